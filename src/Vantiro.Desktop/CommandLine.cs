@@ -1,0 +1,169 @@
+using System.Globalization;
+
+namespace Vantiro.Desktop;
+
+/// <summary>The options of one run, as read from the command line.</summary>
+internal sealed record CommandLine
+{
+    public const string Usage = """
+        Usage: Vantiro [options]
+          --data-dir DIR         folder of the settings store and the log (default: $XDG_DATA_HOME/vantiro or ~/.local/share/vantiro)
+          --headless             no window and no sound; frames advance by a fixed 1/120 s as fast as possible
+          --frames N             quit after N frames
+          --seed N               seed the shared random generator
+          --autoplay             the autopilot plays, through the pointer like a player
+          --screenshot FILE      write a PNG of the window at exit
+          --stats                print a JSON summary on stdout at exit
+          --dump-scene FILE      write the object tree as JSON at exit
+          --window WxH           window size in pixels (default 540x810)
+          --remote-config FILE   remote tuning values: a JSON object of key-to-text values
+          --bench-render N       draw a full test tower for N frames in the window and print the frame rate
+          --help                 show this help
+        """;
+
+    public string? DataDir { get; init; }
+
+    public bool Headless { get; init; }
+
+    public int? Frames { get; init; }
+
+    public int? Seed { get; init; }
+
+    public bool Autoplay { get; init; }
+
+    public string? Screenshot { get; init; }
+
+    public bool Stats { get; init; }
+
+    public string? DumpScene { get; init; }
+
+    public int WindowWidth { get; init; } = 540;
+
+    public int WindowHeight { get; init; } = 810;
+
+    public string? RemoteConfig { get; init; }
+
+    public int? BenchRender { get; init; }
+
+    public bool Help { get; init; }
+
+    /// <summary>Reads the arguments; on a bad one, returns null and the one-line reason.</summary>
+    public static CommandLine? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        error = null;
+        var result = new CommandLine();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string? Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                {
+                    return null;
+                }
+
+                return args[++i];
+            }
+
+            switch (arg)
+            {
+                case "--help":
+                case "-h":
+                    result = result with { Help = true };
+                    break;
+                case "--headless":
+                    result = result with { Headless = true };
+                    break;
+                case "--autoplay":
+                    result = result with { Autoplay = true };
+                    break;
+                case "--stats":
+                    result = result with { Stats = true };
+                    break;
+                case "--data-dir":
+                case "--screenshot":
+                case "--dump-scene":
+                case "--remote-config":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v))
+                    {
+                        error = arg + " needs a path";
+                        return null;
+                    }
+
+                    result = arg switch
+                    {
+                        "--data-dir" => result with { DataDir = v },
+                        "--screenshot" => result with { Screenshot = v },
+                        "--dump-scene" => result with { DumpScene = v },
+                        _ => result with { RemoteConfig = v },
+                    };
+                    break;
+                }
+
+                case "--frames":
+                case "--seed":
+                case "--bench-render":
+                {
+                    var v = Value();
+                    if (v is null || !int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n)
+                        || (arg != "--seed" && n <= 0))
+                    {
+                        error = arg + " needs " + (arg == "--seed" ? "an integer" : "a positive integer") + (v is null ? string.Empty : ", not '" + v + "'");
+                        return null;
+                    }
+
+                    result = arg switch
+                    {
+                        "--frames" => result with { Frames = n },
+                        "--seed" => result with { Seed = n },
+                        _ => result with { BenchRender = n },
+                    };
+                    break;
+                }
+
+                case "--window":
+                {
+                    var v = Value();
+                    var parts = v?.Split('x', 'X');
+                    if (parts is not { Length: 2 }
+                        || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+                        || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+                        || w < 100 || h < 100 || w > 8192 || h > 8192)
+                    {
+                        error = "--window needs a size WxH from 100x100 to 8192x8192" + (v is null ? string.Empty : ", not '" + v + "'");
+                        return null;
+                    }
+
+                    result = result with { WindowWidth = w, WindowHeight = h };
+                    break;
+                }
+
+                default:
+                    error = "unknown option '" + arg + "'";
+                    return null;
+            }
+        }
+
+        return result;
+    }
+
+    /// <summary>The data folder: the option, else $XDG_DATA_HOME/vantiro, else ~/.local/share/vantiro.</summary>
+    public string ResolveDataDir()
+    {
+        if (!string.IsNullOrEmpty(DataDir))
+        {
+            return Path.GetFullPath(DataDir);
+        }
+
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg))
+        {
+            return Path.Combine(xdg, "vantiro");
+        }
+
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return Path.Combine(home, ".local", "share", "vantiro");
+    }
+}

@@ -1,0 +1,187 @@
+using System.Diagnostics;
+
+namespace Vantiro.Engine;
+
+/// <summary>Where the data folder is and how the loop runs.</summary>
+public sealed record EngineOptions
+{
+    /// <summary>The folder of the store and the log; created when missing.</summary>
+    public required string DataDirectory { get; init; }
+
+    /// <summary>Seeds the shared generator; null draws an unpredictable seed.</summary>
+    public int? Seed { get; init; }
+
+    /// <summary>Write <c>player.log</c> in the data folder.</summary>
+    public bool WriteLogFile { get; init; } = true;
+}
+
+/// <summary>
+/// Runs the frame loop. One frame, in order: clocks and input; Start of newly enabled behaviours;
+/// fixed steps (FixedUpdate, physics, contact callbacks); UI pointer events, Update, due coroutines,
+/// the main-thread queue; LateUpdate; render and present; deferred destroys, then a requested scene load.
+/// </summary>
+/// <remarks>All engine state is process-wide; one host runs at a time, on the thread that calls it.</remarks>
+public sealed class EngineHost : IDisposable
+{
+    private readonly Stopwatch _wall = Stopwatch.StartNew();
+    private double _accumulator;
+    private bool _disposed;
+
+    public EngineHost(IPlatform platform, EngineOptions options)
+    {
+        Platform = platform;
+        Options = options;
+        ResetEngineState();
+        Application.isHeadless = platform.IsHeadless;
+        Application.persistentDataPath = options.DataDirectory;
+        Directory.CreateDirectory(options.DataDirectory);
+        if (options.WriteLogFile)
+        {
+            Debug.SetLogFile(Path.Combine(options.DataDirectory, "player.log"));
+        }
+
+        if (options.Seed is int seed)
+        {
+            GameRandom.Seed(seed);
+        }
+        else
+        {
+            GameRandom.Reseed();
+        }
+
+        Store = new SettingsStore(Path.Combine(options.DataDirectory, "prefs.json"), Debug.LogWarning);
+        PlayerPrefs.Store = Store;
+        Input.State = InputState;
+        AudioSystem.Device = platform.Audio;
+        platform.Initialize();
+    }
+
+    public IPlatform Platform { get; }
+
+    public EngineOptions Options { get; }
+
+    public SettingsStore Store { get; }
+
+    /// <summary>The input the backend fills; tests and the autopilot write into it on the headless backend.</summary>
+    public InputState InputState { get; } = new();
+
+    /// <summary>Exceptions caught from callbacks since start.</summary>
+    public int ExceptionCount => World.ExceptionCount;
+
+    /// <summary>Real seconds since the host was made.</summary>
+    public double WallSeconds => _wall.Elapsed.TotalSeconds;
+
+    /// <summary>Raised after UI events and before Update each frame (the autopilot and tests drive input here).</summary>
+    public event Action? BeforeUpdate;
+
+    /// <summary>Loads the first scene now, before the first frame.</summary>
+    public void LoadFirstScene(string name)
+    {
+        SceneManager.LoadScene(name);
+        SceneManager.CommitPendingLoad();
+    }
+
+    /// <summary>Runs one frame.</summary>
+    public void RunFrame()
+    {
+        var real = Platform.BeginFrame(Application.targetFrameRate);
+        real = Math.Max(0.0, real);
+        Time.frameCount++;
+        Time.unscaledDeltaTime = (float)real;
+        Time.unscaledTime += (float)real;
+        var step = (float)Math.Min(real, Time.MaximumDeltaTime) * Time.timeScale;
+        Time.FrameDeltaTime = step;
+        Time.deltaTime = step;
+        Time.time += step;
+        Platform.PollInput(InputState);
+        InputState.BeginFrame();
+
+        World.RunStarts();
+
+        _accumulator += step;
+        var steps = 0;
+        while (_accumulator >= Time.FixedStep - 1e-7)
+        {
+            if (steps == Time.MaxFixedStepsPerFrame)
+            {
+                _accumulator = 0;
+                break;
+            }
+
+            _accumulator -= Time.FixedStep;
+            steps++;
+            Time.inFixedTimeStep = true;
+            Time.deltaTime = Time.FixedStep;
+            World.RunFixedUpdate();
+            Physics.Step(Time.FixedStep);
+            Time.fixedTime += Time.FixedStep;
+            Time.inFixedTimeStep = false;
+            Time.deltaTime = step;
+        }
+
+        Time.fixedStepsThisFrame = steps;
+
+        EventSystem.Process();
+        BeforeUpdate?.Invoke();
+        World.RunUpdate();
+        World.RunCoroutines();
+        MainThreadQueue.RunPending(World.Report);
+        World.RunLateUpdate();
+        ParticleSystem.SimulateAll(step);
+        AudioSystem.Update();
+
+        Platform.Render();
+
+        World.FlushDestroys();
+        SceneManager.CommitPendingLoad();
+        InputState.EndFrame();
+        Store.SaveIfDue(Environment.TickCount64);
+    }
+
+    /// <summary>Ends the run: raises quitting and saves the store.</summary>
+    public void Shutdown()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        try
+        {
+            Application.RaiseQuitting();
+        }
+        catch (Exception e)
+        {
+            World.Report(e);
+        }
+
+        Store.Save();
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        Shutdown();
+        _disposed = true;
+        Platform.Dispose();
+        Debug.SetLogFile(null);
+    }
+
+    private static void ResetEngineState()
+    {
+        World.Reset();
+        SceneManager.Reset();
+        Resources.Clear();
+        Time.Reset();
+        Application.Reset();
+        MainThreadQueue.Clear();
+        Physics.Reset();
+        EventSystem.Reset();
+        ParticleSystem.ResetAll();
+        AudioSystem.Reset();
+    }
+}

@@ -1,0 +1,34 @@
+namespace Vantiro.Engine;
+
+/// <summary>The process's key-value settings store, as game code reaches it.</summary>
+public static class PlayerPrefs
+{
+    private static SettingsStore? _store;
+
+    internal static SettingsStore Store
+    {
+        get => _store ?? throw new InvalidOperationException("No settings store: the engine host has not started.");
+        set => _store = value;
+    }
+
+    public static bool HasKey(string key) => Store.HasKey(key);
+
+    public static void DeleteKey(string key) => Store.DeleteKey(key);
+
+    public static void DeleteAll() => Store.DeleteAll();
+
+    /// <summary>Writes pending changes to disk now.</summary>
+    public static void Save() => Store.Save();
+
+    public static void SetInt(string key, int value) => Store.SetInt(key, value);
+
+    public static void SetFloat(string key, float value) => Store.SetFloat(key, value);
+
+    public static void SetString(string key, string value) => Store.SetString(key, value);
+
+    public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
+
+    public static float GetFloat(string key, float defaultValue = 0f) => Store.GetFloat(key, defaultValue);
+
+    public static string GetString(string key, string defaultValue = "") => Store.GetString(key, defaultValue);
+}

@@ -1,0 +1,160 @@
+using System.Text;
+
+namespace Vantiro.Engine;
+
+/// <summary>Severity of a debug log line.</summary>
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}
+
+/// <summary>One line of the debug log, as kept for tests.</summary>
+public readonly record struct LogEntry(LogLevel Level, string Message);
+
+/// <summary>
+/// The engine's debug log: every line goes to standard error and to <c>player.log</c> in the data folder,
+/// and is kept in memory so tests can read what was logged.
+/// </summary>
+/// <remarks>Thread-safe: services may log from their own threads.</remarks>
+public static class Debug
+{
+    private static readonly object Gate = new();
+    private static readonly List<LogEntry> Captured = [];
+    private static StreamWriter? _file;
+    private static bool _console = true;
+
+    /// <summary>The lines kept so far, oldest first; at most <see cref="CaptureLimit"/> are kept.</summary>
+    public static IReadOnlyList<LogEntry> Lines
+    {
+        get
+        {
+            lock (Gate)
+            {
+                return Captured.ToArray();
+            }
+        }
+    }
+
+    /// <summary>Lines kept in memory before the oldest are dropped.</summary>
+    public const int CaptureLimit = 20000;
+
+    /// <summary>Count of warnings logged since the last <see cref="Reset"/>.</summary>
+    public static int WarningCount { get; private set; }
+
+    /// <summary>Count of errors and exceptions logged since the last <see cref="Reset"/>.</summary>
+    public static int ErrorCount { get; private set; }
+
+    /// <summary>Whether lines are echoed to standard error.</summary>
+    public static bool ConsoleEnabled
+    {
+        get => _console;
+        set => _console = value;
+    }
+
+    /// <summary>Opens (appending to) the log file; pass null to stop writing a file.</summary>
+    public static void SetLogFile(string? path)
+    {
+        lock (Gate)
+        {
+            _file?.Dispose();
+            _file = null;
+            if (path is null)
+            {
+                return;
+            }
+
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+                var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
+                _file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                _file = null;
+                Write(LogLevel.Warning, "Cannot write the log file " + path + ": " + e.Message);
+            }
+        }
+    }
+
+    /// <summary>Forgets the kept lines and counters (tests call this between runs).</summary>
+    public static void Reset()
+    {
+        lock (Gate)
+        {
+            Captured.Clear();
+            WarningCount = 0;
+            ErrorCount = 0;
+        }
+    }
+
+    public static void Log(string message) => Write(LogLevel.Info, message);
+
+    public static void Log(object? message) => Write(LogLevel.Info, message?.ToString() ?? "Null");
+
+    public static void LogWarning(string message) => Write(LogLevel.Warning, message);
+
+    public static void LogError(string message) => Write(LogLevel.Error, message);
+
+    public static void LogException(Exception exception) => Write(LogLevel.Error, exception.ToString());
+
+    /// <summary>Whether any kept line equals <paramref name="message"/>.</summary>
+    public static bool HasLogged(string message)
+    {
+        lock (Gate)
+        {
+            foreach (var line in Captured)
+            {
+                if (line.Message == message)
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+    }
+
+    private static void Write(LogLevel level, string message)
+    {
+        lock (Gate)
+        {
+            if (Captured.Count >= CaptureLimit)
+            {
+                Captured.RemoveRange(0, CaptureLimit / 10);
+            }
+
+            Captured.Add(new LogEntry(level, message));
+            if (level == LogLevel.Warning)
+            {
+                WarningCount++;
+            }
+            else if (level == LogLevel.Error)
+            {
+                ErrorCount++;
+            }
+
+            var prefix = level switch
+            {
+                LogLevel.Warning => "[warning] ",
+                LogLevel.Error => "[error] ",
+                _ => string.Empty,
+            };
+            if (_console)
+            {
+                Console.Error.WriteLine(prefix + message);
+            }
+
+            try
+            {
+                _file?.WriteLine(prefix + message);
+            }
+            catch (IOException)
+            {
+                // A full disk must not take the game down with it.
+            }
+        }
+    }
+}
