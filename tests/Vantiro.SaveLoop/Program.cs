@@ -1,5 +1,6 @@
 using System.Globalization;
 using Vantiro.Engine;
+using Vantiro.SaveLoop;
 
 // Usage: Vantiro.SaveLoop <settings file>
 // Continues the counter found in the file and saves every step; after each finished save it prints the
@@ -13,7 +14,7 @@ if (args.Length != 1)
 var store = new SettingsStore(args[0], message => Console.Error.WriteLine(message));
 var counter = store.GetInt(SaveLoopKeys.Counter);
 // A large value makes each write span many pages, so a torn write would be visible.
-var padding = new string('x', 64 * 1024);
+var padding = new string('x', SaveLoopKeys.PaddingLength);
 var output = Console.Out;
 while (true)
 {
@@ -27,14 +28,4 @@ while (true)
     store.Save();
     output.WriteLine(text);
     output.Flush();
-}
-
-/// <summary>The keys the loop writes, each derived from the same counter.</summary>
-public static class SaveLoopKeys
-{
-    public const string Counter = "counter";
-    public const string Negated = "negated";
-    public const string AsFloat = "as \"float\"";
-    public const string AsText = "als Text \u00fc\u65e5";
-    public const string Padding = "padding";
 }

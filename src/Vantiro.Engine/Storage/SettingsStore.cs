@@ -158,7 +158,27 @@ public sealed class SettingsStore
     /// <summary>Writes the store to disk now; with <paramref name="force"/> even when nothing changed.</summary>
     /// <returns>True when the file was written.</returns>
     /// <remarks>A failed write is reported through the warning callback, not thrown; the store stays dirty.</remarks>
-    public bool Save(bool force)
+    public bool Save(bool force) => SaveCore(force, null);
+
+    /// <summary>
+    /// Saves when a change has waited at least <see cref="SaveDelayMilliseconds"/>; call once per frame.
+    /// </summary>
+    /// <param name="nowMilliseconds">The current time on the store's clock.</param>
+    /// <returns>True when the file was written.</returns>
+    public bool SaveIfDue(long nowMilliseconds)
+    {
+        lock (_gate)
+        {
+            if (!_dirty || nowMilliseconds - _dirtySince < SaveDelayMilliseconds)
+            {
+                return false;
+            }
+        }
+
+        return SaveCore(force: false, nowMilliseconds);
+    }
+
+    private bool SaveCore(bool force, long? nowMilliseconds)
     {
         lock (_saveGate)
         {
@@ -184,31 +204,13 @@ public sealed class SettingsStore
                 {
                     // Restart the delay so a broken disk is retried once a second, not every frame.
                     _dirty = true;
-                    _dirtySince = _clock();
+                    _dirtySince = nowMilliseconds ?? _clock();
                 }
 
                 _warn?.Invoke($"Could not save settings to {_path}: {e.Message}");
                 return false;
             }
         }
-    }
-
-    /// <summary>
-    /// Saves when a change has waited at least <see cref="SaveDelayMilliseconds"/>; call once per frame.
-    /// </summary>
-    /// <param name="nowMilliseconds">The current time on the store's clock.</param>
-    /// <returns>True when the file was written.</returns>
-    public bool SaveIfDue(long nowMilliseconds)
-    {
-        lock (_gate)
-        {
-            if (!_dirty || nowMilliseconds - _dirtySince < SaveDelayMilliseconds)
-            {
-                return false;
-            }
-        }
-
-        return Save(force: false);
     }
 
     private void Set(string key, Entry entry)

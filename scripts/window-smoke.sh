@@ -1,0 +1,44 @@
+#!/usr/bin/env bash
+# Plays the game in a real window under Xvfb for a few seconds (the autopilot drags like a player)
+# and fails if the process crashes or logs an exception. Installs Xvfb and Mesa's software GL when missing.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+out="${1:-$(mktemp -d)}"
+mkdir -p "$out"
+
+if ! command -v xvfb-run >/dev/null || ! command -v xauth >/dev/null || ! dpkg -s libgl1-mesa-dri >/dev/null 2>&1; then
+    if [ "$(id -u)" = 0 ]; then
+        apt-get update -qq
+        DEBIAN_FRONTEND=noninteractive apt-get install -y -qq xvfb xauth libgl1-mesa-dri >/dev/null
+    else
+        echo "window-smoke: xvfb-run is missing and we are not root to install it" >&2
+        exit 1
+    fi
+fi
+
+dotnet build src/Vantiro.Desktop -c Release -v q -nologo >/dev/null
+set +e
+xvfb-run -a -s "-screen 0 1280x1024x24" \
+    dotnet run --no-build --project src/Vantiro.Desktop -c Release -- \
+    --frames 600 --autoplay --seed 3 --data-dir "$out/data" --screenshot "$out/window.png" --stats > "$out/stats.json" 2> "$out/stderr.log"
+code=$?
+set -e
+cat "$out/stats.json" || true
+if [ "$code" -ne 0 ]; then
+    echo "window-smoke: the game exited with code $code" >&2
+    tail -n 40 "$out/stderr.log" >&2
+    exit 1
+fi
+if grep -q "^\[error\]" "$out/data/player.log"; then
+    echo "window-smoke: the game logged an error or exception:" >&2
+    grep -A 8 "^\[error\]" "$out/data/player.log" | head -n 40 >&2
+    exit 1
+fi
+python3 - "$out/stats.json" <<'PY'
+import json, sys
+s = json.load(open(sys.argv[1]))
+assert s["exceptions"] == 0, s
+assert s["frames"] == 600, s
+PY
+[ -s "$out/window.png" ] || { echo "window-smoke: no screenshot written" >&2; exit 1; }
+echo "window-smoke: ok ($(python3 -c "import json;print(json.load(open('$out/stats.json'))['framesPerSecond'])") fps)"

@@ -1,0 +1,488 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using System.Text.RegularExpressions;
+
+namespace Vantiro.Engine.Tests.Storage;
+
+public sealed class SettingsStoreTests : IDisposable
+{
+    private readonly TempFolder _folder = new();
+    private readonly List<string> _warnings = [];
+    private long _now = 10_000;
+
+    private string PrefsPath => _folder.File("prefs.json");
+
+    public void Dispose() => _folder.Dispose();
+
+    private SettingsStore Open(string? path = null) => new(path ?? PrefsPath, _warnings.Add, () => _now);
+
+    private SettingsStore Reopen(SettingsStore store)
+    {
+        store.Save();
+        return Open(store.FilePath);
+    }
+
+    [Fact]
+    public void A_store_without_a_file_is_empty_and_clean_and_creates_nothing()
+    {
+        var store = Open();
+
+        Assert.False(store.HasKey("CurrentLevel"));
+        Assert.Equal(0, store.GetInt("CurrentLevel"));
+        Assert.Equal(7, store.GetInt("CurrentLevel", 7));
+        Assert.Equal(0f, store.GetFloat("rc_ts"));
+        Assert.Equal(2.5f, store.GetFloat("rc_ts", 2.5f));
+        Assert.Equal("", store.GetString("isMute"));
+        Assert.Equal("True", store.GetString("isMute", "True"));
+        Assert.False(store.IsDirty);
+        store.Save();
+        Assert.Empty(Directory.EnumerateFileSystemEntries(_folder.Path));
+        Assert.Empty(_warnings);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    [InlineData(-1)]
+    [InlineData(int.MaxValue)]
+    [InlineData(int.MinValue)]
+    public void Ints_survive_a_reload(int value)
+    {
+        var store = Open();
+        store.SetInt("CurrentLevel", value);
+
+        Assert.Equal(value, Reopen(store).GetInt("CurrentLevel", 12345));
+    }
+
+    // Written as text so values such as -0 and NaN reach the test unchanged.
+    [Theory]
+    [InlineData("1.5")]
+    [InlineData("0.1")]
+    [InlineData("-123.456")]
+    [InlineData("0")]
+    [InlineData("-0")]
+    [InlineData("3.4028235E+38")]
+    [InlineData("-3.4028235E+38")]
+    [InlineData("1E-45")]
+    [InlineData("1.17549435E-38")]
+    [InlineData("16777217")]
+    [InlineData("NaN")]
+    [InlineData("Infinity")]
+    [InlineData("-Infinity")]
+    public void Floats_survive_a_reload_bit_for_bit(string text)
+    {
+        var value = float.Parse(text, CultureInfo.InvariantCulture);
+        var store = Open();
+        store.SetFloat("rc_ts", value);
+
+        var read = Reopen(store).GetFloat("rc_ts", 42f);
+
+        Assert.Equal(BitConverter.SingleToInt32Bits(value), BitConverter.SingleToInt32Bits(read));
+        Assert.Empty(_warnings);
+    }
+
+    public static TheoryData<string> AwkwardTexts => new()
+    {
+        "",
+        "False",
+        "caf\u00e9 \u65e5\u672c\u8a9e \U0001F3AE",
+        "quote \" backslash \\ slash / apostrophe '",
+        "controls \n\r\t\b\f \0 \u001f \u007f",
+        "<script>&amp;</script>",
+        "\u2028\u2029\uFEFF",
+        new string('z', 100_000),
+    };
+
+    [Theory]
+    [MemberData(nameof(AwkwardTexts))]
+    public void Texts_survive_a_reload(string value)
+    {
+        var store = Open();
+        store.SetString("isMute", value);
+
+        Assert.Equal(value, Reopen(store).GetString("isMute", "unset"));
+    }
+
+    [Theory]
+    [MemberData(nameof(AwkwardTexts))]
+    public void Any_text_works_as_a_key(string key)
+    {
+        var store = Open();
+        store.SetInt(key, 1);
+        store.SetString(key + "/text", key);
+
+        var reloaded = Reopen(store);
+
+        Assert.Equal(1, reloaded.GetInt(key));
+        Assert.Equal(key, reloaded.GetString(key + "/text"));
+        Assert.Empty(_warnings);
+    }
+
+    [Fact]
+    public void Keys_are_case_sensitive()
+    {
+        var store = Open();
+        store.SetInt("Level", 1);
+        store.SetInt("level", 2);
+
+        var reloaded = Reopen(store);
+
+        Assert.Equal(1, reloaded.GetInt("Level"));
+        Assert.Equal(2, reloaded.GetInt("level"));
+        Assert.False(reloaded.HasKey("LEVEL"));
+    }
+
+    [Fact]
+    public void A_write_is_read_back_at_once_and_marks_the_store_dirty()
+    {
+        var store = Open();
+
+        store.SetInt("CurrentLevel", 3);
+        Assert.True(store.IsDirty);
+        Assert.Equal(3, store.GetInt("CurrentLevel"));
+        store.SetInt("CurrentLevel", 4);
+        Assert.Equal(4, store.GetInt("CurrentLevel"));
+        store.SetString("CurrentLevel", "four");
+        Assert.Equal("four", store.GetString("CurrentLevel"));
+        Assert.Equal(-1, store.GetInt("CurrentLevel", -1));
+        Assert.False(File.Exists(PrefsPath));
+    }
+
+    [Theory]
+    [InlineData("int")]
+    [InlineData("float")]
+    [InlineData("text")]
+    public void A_read_of_another_kind_returns_the_default(string kind)
+    {
+        var store = Open();
+        switch (kind)
+        {
+            case "int": store.SetInt("k", 5); break;
+            case "float": store.SetFloat("k", 5f); break;
+            default: store.SetString("k", "5"); break;
+        }
+
+        foreach (var s in new[] { store, Reopen(store) })
+        {
+            Assert.True(s.HasKey("k"));
+            Assert.Equal(kind == "int" ? 5 : -9, s.GetInt("k", -9));
+            Assert.Equal(kind == "float" ? 5f : -9f, s.GetFloat("k", -9f));
+            Assert.Equal(kind == "text" ? "5" : "default", s.GetString("k", "default"));
+        }
+    }
+
+    [Fact]
+    public void Null_keys_read_as_absent_and_are_ignored_on_writes()
+    {
+        var store = Open();
+        string key = null!;
+
+        store.SetInt(key, 1);
+        store.SetFloat(key, 1f);
+        store.SetString(key, "x");
+        store.DeleteKey(key);
+
+        Assert.False(store.HasKey(key));
+        Assert.Equal(8, store.GetInt(key, 8));
+        Assert.Equal(8f, store.GetFloat(key, 8f));
+        Assert.Equal("d", store.GetString(key, "d"));
+        Assert.False(store.IsDirty);
+    }
+
+    [Fact]
+    public void A_null_text_is_stored_as_empty()
+    {
+        var store = Open();
+        store.SetString("name", null!);
+
+        Assert.True(store.HasKey("name"));
+        Assert.Equal("", Reopen(store).GetString("name", "default"));
+    }
+
+    [Fact]
+    public void The_file_holds_one_object_of_keys_each_naming_its_kind()
+    {
+        var store = Open();
+        store.SetInt("CurrentLevel", 3);
+        store.SetFloat("rc_ts", 1.5f);
+        store.SetString("isMute", "False");
+        store.SetFloat("nan", float.NaN);
+        store.SetFloat("inf", float.PositiveInfinity);
+        store.SetFloat("-inf", float.NegativeInfinity);
+        store.Save();
+
+        using var document = JsonDocument.Parse(File.ReadAllBytes(PrefsPath));
+        var members = document.RootElement.EnumerateObject()
+            .ToDictionary(m => m.Name, m => Assert.Single(m.Value.EnumerateObject()));
+        Assert.Equal(6, members.Count);
+        Assert.Equal(("int", 3), (members["CurrentLevel"].Name, members["CurrentLevel"].Value.GetInt32()));
+        Assert.Equal(("float", 1.5f), (members["rc_ts"].Name, members["rc_ts"].Value.GetSingle()));
+        Assert.Equal(("text", "False"), (members["isMute"].Name, members["isMute"].Value.GetString()));
+        Assert.Equal(("float", "NaN"), (members["nan"].Name, members["nan"].Value.GetString()));
+        Assert.Equal(("float", "Infinity"), (members["inf"].Name, members["inf"].Value.GetString()));
+        Assert.Equal(("float", "-Infinity"), (members["-inf"].Name, members["-inf"].Value.GetString()));
+        Assert.False(File.Exists(PrefsPath + ".tmp"));
+    }
+
+    [Fact]
+    public void A_file_written_by_hand_in_that_shape_loads()
+    {
+        File.WriteAllText(PrefsPath, """
+            {"CurrentLevel": {"int": 3}, "rc_ts": {"float": 1.5}, "isMute": {"text": "False"},
+             "big": {"float": 1e2}, "esc\u0061ped": {"\u0069nt": 9}, "nan": {"float": "NaN"}}
+            """);
+
+        var store = Open();
+
+        Assert.Equal(3, store.GetInt("CurrentLevel"));
+        Assert.Equal(1.5f, store.GetFloat("rc_ts"));
+        Assert.Equal("False", store.GetString("isMute"));
+        Assert.Equal(100f, store.GetFloat("big"));
+        Assert.Equal(9, store.GetInt("escaped"));
+        Assert.True(float.IsNaN(store.GetFloat("nan")));
+        Assert.False(store.IsDirty);
+        Assert.Empty(_warnings);
+    }
+
+    [Fact]
+    public void Members_of_an_unknown_kind_are_skipped_and_the_rest_kept()
+    {
+        const string Text = """
+            {"a": {"int": 1}, "b": {"bool": true}, "c": {"vector": {"x": [1, {"y": 2}]}}, "d": {"text": "kept"}}
+            """;
+        File.WriteAllText(PrefsPath, Text);
+
+        var store = Open();
+
+        Assert.Equal(1, store.GetInt("a"));
+        Assert.False(store.HasKey("b"));
+        Assert.False(store.HasKey("c"));
+        Assert.Equal("kept", store.GetString("d"));
+        Assert.Empty(_warnings);
+        Assert.Equal(Text, File.ReadAllText(PrefsPath));
+    }
+
+    [Fact]
+    public void Deleted_keys_stay_deleted_after_a_save()
+    {
+        var store = Open();
+        store.SetInt("a", 1);
+        store.SetFloat("b", 2f);
+        store.SetString("c", "3");
+        store = Reopen(store);
+
+        store.DeleteKey("b");
+        Assert.False(store.HasKey("b"));
+        store = Reopen(store);
+        Assert.Equal((true, false, true), (store.HasKey("a"), store.HasKey("b"), store.HasKey("c")));
+
+        store.DeleteAll();
+        Assert.False(store.HasKey("a"));
+        store = Reopen(store);
+        Assert.False(store.HasKey("a") || store.HasKey("c"));
+        Assert.Equal("{}", File.ReadAllText(PrefsPath).Trim());
+    }
+
+    [Fact]
+    public void Removing_or_rewriting_nothing_leaves_the_store_clean()
+    {
+        var store = Open();
+        store.SetInt("a", 1);
+        store.SetFloat("nan", float.NaN);
+        store = Reopen(store);
+
+        store.DeleteKey("missing");
+        store.SetInt("a", 1);
+        store.SetFloat("nan", float.NaN);
+        Assert.False(store.IsDirty);
+
+        store.DeleteAll();
+        store.Save();
+        store.DeleteAll();
+        Assert.False(store.IsDirty);
+    }
+
+    [Fact]
+    public void SaveIfDue_waits_a_second_from_the_first_unsaved_change()
+    {
+        var store = Open();
+        Assert.False(store.SaveIfDue(_now + 5_000));
+
+        _now = 20_000;
+        store.SetInt("a", 1);
+        _now = 20_800;
+        store.SetInt("a", 2);
+
+        Assert.False(store.SaveIfDue(20_999));
+        Assert.False(File.Exists(PrefsPath));
+        Assert.True(store.SaveIfDue(21_000));
+        Assert.False(store.IsDirty);
+        Assert.Equal(2, Open().GetInt("a"));
+
+        File.Delete(PrefsPath);
+        Assert.False(store.SaveIfDue(60_000));
+        Assert.False(File.Exists(PrefsPath));
+
+        _now = 61_000;
+        store.SetInt("a", 3);
+        Assert.False(store.SaveIfDue(61_999));
+        Assert.True(store.SaveIfDue(65_000));
+        Assert.Equal(3, Open().GetInt("a"));
+    }
+
+    [Fact]
+    public void Save_writes_only_when_dirty_unless_forced()
+    {
+        var store = Open();
+        store.SetInt("a", 1);
+        store.Save();
+        File.Delete(PrefsPath);
+
+        store.Save();
+        Assert.False(File.Exists(PrefsPath));
+        Assert.True(store.Save(force: true));
+        Assert.Equal(1, Open().GetInt("a"));
+    }
+
+    [Fact]
+    public void Save_creates_missing_folders()
+    {
+        var path = Path.Combine(_folder.Path, "deep", "er", "prefs.json");
+        var store = Open(path);
+        store.SetString("k", "v");
+        store.Save();
+
+        Assert.Equal("v", Open(path).GetString("k"));
+    }
+
+    [Fact]
+    public void A_failed_save_warns_keeps_the_changes_and_retries_a_second_later()
+    {
+        // A file where the folder should be makes every save fail.
+        var blocker = _folder.File("blocked");
+        File.WriteAllText(blocker, "");
+        var store = Open(Path.Combine(blocker, "prefs.json"));
+        _now = 30_000;
+        store.SetInt("a", 1);
+
+        Assert.False(store.SaveIfDue(31_000));
+
+        var warning = Assert.Single(_warnings);
+        Assert.Contains("prefs.json", warning, StringComparison.Ordinal);
+        Assert.True(store.IsDirty);
+        Assert.Equal(1, store.GetInt("a"));
+        Assert.False(store.SaveIfDue(31_999));
+        Assert.Single(_warnings);
+        Assert.False(store.SaveIfDue(32_000));
+        Assert.Equal(2, _warnings.Count);
+    }
+
+    [Fact]
+    public void A_leftover_temporary_file_is_never_loaded_and_is_replaced()
+    {
+        File.WriteAllText(PrefsPath, """{"a": {"int": 1}}""");
+        File.WriteAllText(PrefsPath + ".tmp", """{"a": {"int": 2}, "torn": {"te""");
+
+        var store = Open();
+        Assert.Equal(1, store.GetInt("a"));
+        Assert.False(store.HasKey("torn"));
+        store.SetInt("a", 3);
+        store.Save();
+
+        Assert.False(File.Exists(PrefsPath + ".tmp"));
+        Assert.Equal(3, Open().GetInt("a"));
+        Assert.Empty(_warnings);
+    }
+
+    public static TheoryData<string, byte[]> CorruptFiles => new()
+    {
+        { "garbage", [0x00, 0xFF, 0x13, 0x37, 0x8B, 0x1F, 0x08] },
+        { "empty", [] },
+        { "whitespace", "  \n "u8.ToArray() },
+        { "truncated", """{"CurrentLevel": {"int": 3}, "rc_ts": {"flo"""u8.ToArray() },
+        { "array", """[{"CurrentLevel": {"int": 3}}]"""u8.ToArray() },
+        { "number", "3"u8.ToArray() },
+        { "member not an object", """{"CurrentLevel": 3}"""u8.ToArray() },
+        { "member without a kind", """{"CurrentLevel": {}}"""u8.ToArray() },
+        { "member with two kinds", """{"CurrentLevel": {"int": 3, "text": "3"}}"""u8.ToArray() },
+        { "int not a whole number", """{"CurrentLevel": {"int": 3.5}}"""u8.ToArray() },
+        { "int too large", """{"CurrentLevel": {"int": 2147483648}}"""u8.ToArray() },
+        { "text not a string", """{"isMute": {"text": false}}"""u8.ToArray() },
+        { "float word unknown", """{"rc_ts": {"float": "lots"}}"""u8.ToArray() },
+        { "data after the object", """{"a": {"int": 1}} {}"""u8.ToArray() },
+        { "invalid UTF-8 in a text", [.. """{"a": {"text": """u8, (byte)'"', 0xC3, 0x28, (byte)'"', .. "}}"u8] },
+    };
+
+    [Theory]
+    [MemberData(nameof(CorruptFiles))]
+    public void An_unreadable_file_is_moved_aside_with_one_warning_and_the_store_starts_empty(string name, byte[] bytes)
+    {
+        File.WriteAllBytes(PrefsPath, bytes);
+
+        var store = Open();
+
+        Assert.False(File.Exists(PrefsPath), name);
+        var moved = Assert.Single(Directory.GetFiles(_folder.Path));
+        Assert.Matches(new Regex(@"^prefs\.json\.corrupt-\d{8}T\d{9}Z$"), Path.GetFileName(moved));
+        Assert.Equal(bytes, File.ReadAllBytes(moved));
+        var warning = Assert.Single(_warnings);
+        Assert.Contains(moved, warning, StringComparison.Ordinal);
+        Assert.False(store.HasKey("CurrentLevel") || store.HasKey("a") || store.HasKey("isMute") || store.HasKey("rc_ts"));
+        Assert.Equal(5, store.GetInt("CurrentLevel", 5));
+
+        store.SetInt("CurrentLevel", 4);
+        store.Save();
+        _warnings.Clear();
+        Assert.Equal(4, Open().GetInt("CurrentLevel"));
+        Assert.Empty(_warnings);
+        Assert.Equal(2, Directory.GetFiles(_folder.Path).Length);
+    }
+
+    [Fact]
+    public async Task Saves_from_another_thread_during_writes_keep_the_map_intact()
+    {
+        var store = Open();
+        using var stop = new CancellationTokenSource();
+        var saver = Task.Run(() =>
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                store.Save();
+            }
+        });
+
+        for (var i = 0; i < 20_000; i++)
+        {
+            store.SetInt("n" + (i % 500), i);
+            if (i % 700 == 0)
+            {
+                store.DeleteAll();
+            }
+        }
+
+        stop.Cancel();
+        await saver;
+        store.Save();
+
+        var reloaded = Open();
+        for (var k = 0; k < 500; k++)
+        {
+            var key = "n" + k;
+            Assert.Equal(store.HasKey(key), reloaded.HasKey(key));
+            Assert.Equal(store.GetInt(key, -1), reloaded.GetInt(key, -1));
+        }
+
+        Assert.Empty(_warnings);
+    }
+
+    [Fact]
+    public void The_file_keeps_non_ascii_text_readable()
+    {
+        var store = Open();
+        store.SetString("name", "J\u00fcrgen \u65e5\u672c");
+        store.Save();
+
+        Assert.Contains("J\u00fcrgen \u65e5\u672c", File.ReadAllText(PrefsPath, Encoding.UTF8), StringComparison.Ordinal);
+    }
+}
