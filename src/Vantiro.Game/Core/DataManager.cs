@@ -1,33 +1,111 @@
+using System.Globalization;
 using Vantiro.Engine;
 
 namespace Vantiro.Game;
 
-/// <summary>The gateway to the settings store. (Skeleton: the spine work completes it.)</summary>
+/// <summary>
+/// The one gateway between the game and the settings store. Every read takes the caller's default for an
+/// absent key; booleans and date-times are kept as text; every write chooses whether to save to disk at once.
+/// Nothing is cached here: each call goes straight to the store, which answers reads from memory.
+/// </summary>
+/// <remarks>
+/// Null or empty keys read as the default and write nothing. Booleans are stored as "True" or "False";
+/// date-times in the current culture's general form ("G"), so text written under one culture may read back
+/// as the default under another. Text that does not parse reads as the default and is left in the store.
+/// </remarks>
 public sealed class DataManager : Behaviour
 {
-    public int GetInt(string key, int defaultValue) => string.IsNullOrEmpty(key) || !PlayerPrefs.HasKey(key) ? defaultValue : PlayerPrefs.GetInt(key, defaultValue);
+    private const string TrueText = "True";
+    private const string FalseText = "False";
+
+    /// <summary>False for a null or empty key; otherwise whether the store holds it.</summary>
+    public bool HasKey(string key) => !string.IsNullOrEmpty(key) && PlayerPrefs.HasKey(key);
+
+    /// <summary>Removes <paramref name="key"/> from the store.</summary>
+    public void DeleteKey(string key) => PlayerPrefs.DeleteKey(key);
+
+    /// <summary>Removes every key from the store.</summary>
+    public void DeleteAll() => PlayerPrefs.DeleteAll();
+
+    /// <summary>Writes the store's pending changes to disk.</summary>
+    public void Save() => PlayerPrefs.Save();
 
     public void SetInt(string key, int value, bool instantly = false)
     {
-        if (!string.IsNullOrEmpty(key))
+        if (string.IsNullOrEmpty(key))
         {
-            PlayerPrefs.SetInt(key, value);
+            return;
         }
-    }
 
-    public float GetFloat(string key, float defaultValue) => string.IsNullOrEmpty(key) || !PlayerPrefs.HasKey(key) ? defaultValue : PlayerPrefs.GetFloat(key, defaultValue);
+        PlayerPrefs.SetInt(key, value);
+        SaveIf(instantly);
+    }
 
     public void SetFloat(string key, float value, bool instantly = false)
     {
-        if (!string.IsNullOrEmpty(key))
+        if (string.IsNullOrEmpty(key))
         {
-            PlayerPrefs.SetFloat(key, value);
+            return;
         }
+
+        PlayerPrefs.SetFloat(key, value);
+        SaveIf(instantly);
     }
 
-    public bool GetBool(string key, bool defaultValue) => defaultValue;
-
-    public void SetBool(string key, bool value, bool instantly = false)
+    public void SetString(string key, string value, bool instantly = false)
     {
+        if (string.IsNullOrEmpty(key))
+        {
+            return;
+        }
+
+        PlayerPrefs.SetString(key, value);
+        SaveIf(instantly);
+    }
+
+    public void SetBool(string key, bool value, bool instantly = false) => SetString(key, value ? TrueText : FalseText, instantly);
+
+    public void SetDate(string key, DateTime value, bool instantly = false) =>
+        SetString(key, value.ToString("G", CultureInfo.CurrentCulture), instantly);
+
+    public int GetInt(string key, int defaultValue) => HasKey(key) ? PlayerPrefs.GetInt(key, defaultValue) : defaultValue;
+
+    public float GetFloat(string key, float defaultValue) => HasKey(key) ? PlayerPrefs.GetFloat(key, defaultValue) : defaultValue;
+
+    public string GetString(string key, string defaultValue) => HasKey(key) ? PlayerPrefs.GetString(key, defaultValue) : defaultValue;
+
+    public bool GetBool(string key, bool defaultValue)
+    {
+        if (!HasKey(key))
+        {
+            return defaultValue;
+        }
+
+        var text = PlayerPrefs.GetString(key, string.Empty).Trim();
+        if (string.Equals(text, TrueText, StringComparison.OrdinalIgnoreCase))
+        {
+            return true;
+        }
+
+        return string.Equals(text, FalseText, StringComparison.OrdinalIgnoreCase) ? false : defaultValue;
+    }
+
+    public DateTime GetDate(string key, DateTime defaultValue)
+    {
+        if (!HasKey(key))
+        {
+            return defaultValue;
+        }
+
+        var text = PlayerPrefs.GetString(key, string.Empty);
+        return DateTime.TryParse(text, CultureInfo.CurrentCulture, DateTimeStyles.None, out var value) ? value : defaultValue;
+    }
+
+    private static void SaveIf(bool instantly)
+    {
+        if (instantly)
+        {
+            PlayerPrefs.Save();
+        }
     }
 }

@@ -1,17 +1,40 @@
+using System.Globalization;
 using Vantiro.Engine;
+using Vantiro.Sdk;
 
 namespace Vantiro.Game;
 
 /// <summary>
-/// The directory of the game and the run's lifecycle. (Skeleton: the spine work completes it.)
+/// The directory of the game and the run's lifecycle. <see cref="Current"/> is the one live instance; its
+/// fields hold every other manager. It keeps the persisted counters (level, score, gems, the second-chance
+/// mark, the lost-run streak), derives the difficulty values from them, and starts, ends and reloads runs.
 /// </summary>
+/// <remarks>
+/// Order per application start: every Awake of the first scene, every OnEnable, then
+/// <see cref="OnRuntimeMethodLoad"/>, then Start. Reloaded scenes get Awake, OnEnable and Start only.
+/// States of one scene copy: Home (neither flag), Playing (<see cref="isPlay"/>), Lost (<see cref="isDead"/>),
+/// Won (neither flag, after <see cref="Win"/>).
+/// </remarks>
 public sealed class GameManager : Behaviour
 {
     public const string GAME_NAME = "Vantiro";
     public const string GAME_IDENTIFIER = "com.quorbel.vantiro";
 
+    private const string CurrentLevelKey = "CurrentLevel";
+    private const string CurrentScoreKey = "CurrentScore";
+    private const string GemCountKey = "GemCount";
+    private const string SecondChanceKey = "isSecondChance";
+    private const string LostCountKey = "consecutiveLostCount";
+    private const int MaxScoreMultiplier = 100;
+    private const int MaxLevelEasing = 5;
+
+    private Action? _startGame;
+
+    /// <summary>The live game manager; the first one of a scene copy wins.</summary>
     public static GameManager? Current { get; set; }
 
+    // The screens, sound, tower and ball are laid out by builders of their own; where this class calls
+    // them it tolerates their absence, so a scene without them (a partial build) still starts and counts.
     public HelixManager helixManager = null!;
     public ColorManager colorManager = null!;
     public CostumeManager costumeManager = null!;
@@ -30,53 +53,205 @@ public sealed class GameManager : Behaviour
     public bool isFirstOpen;
     public float lastScoreHeight;
 
-    public int CurrentLevel { get; set; } = 1;
+    /// <summary>The level being played, from 1; a write is reported to the levels leaderboard.</summary>
+    public int CurrentLevel
+    {
+        get => dataManager.GetInt(CurrentLevelKey, 1);
+        set
+        {
+            dataManager.SetInt(CurrentLevelKey, value, false);
+            statsManager.ReportScore(value, LeaderBoardType.Levels);
+        }
+    }
 
-    public int score { get; set; }
+    /// <summary>The score of the current game; a write refreshes the heads-up display.</summary>
+    public int score
+    {
+        get => dataManager.GetInt(CurrentScoreKey, 0);
+        set
+        {
+            dataManager.SetInt(CurrentScoreKey, value, false);
+            panelManager?.RefreshInGamePanel();
+        }
+    }
 
-    public int GemCount { get; set; }
+    /// <summary>Gems owned; a write shows the count on the screens.</summary>
+    public int GemCount
+    {
+        get => dataManager.GetInt(GemCountKey, 0);
+        set
+        {
+            dataManager.SetInt(GemCountKey, value, false);
+            if (panelManager?.gemCountText is { } text)
+            {
+                text.text = "<sprite=0>x" + value.ToString(CultureInfo.InvariantCulture);
+            }
+        }
+    }
 
-    public bool isSecondChance { get; set; }
+    /// <summary>Set from taking the second chance until the next restart or application start.</summary>
+    public bool isSecondChance
+    {
+        get => dataManager.GetBool(SecondChanceKey, false);
+        set => dataManager.SetBool(SecondChanceKey, value, false);
+    }
 
-    public int ScoreMultiplier => Math.Min(CurrentLevel, 100);
+    /// <summary>Points per ring: the level, at most 100.</summary>
+    public int ScoreMultiplier => Math.Min(CurrentLevel, MaxScoreMultiplier);
 
-    public int CurrentRelativeLevel => CurrentLevel;
+    /// <summary>The level eased by the lost-run streak (at most 5 levels), never below 1; it drives difficulty.</summary>
+    public int CurrentRelativeLevel =>
+        Math.Max(1, CurrentLevel - Math.Min(dataManager.GetInt(LostCountKey, 0), MaxLevelEasing));
 
-    public float CurrentTimeScaleByLevel => 1f;
+    /// <summary>The time scale of play: the remote value <c>rc_ts</c>.</summary>
+    public float CurrentTimeScaleByLevel => remoteConfigs.rc_ts;
 
+    public override void Awake()
+    {
+        if (Current is null || Current.IsDestroyed)
+        {
+            Current = this;
+        }
+        else if (Current != this)
+        {
+            Destroy(gameObject);
+        }
+
+        Application.vSyncCount = 0;
+        Application.targetFrameRate = 120;
+    }
+
+    public override void OnEnable()
+    {
+        _startGame ??= StartGame;
+        MoveController.Move += _startGame;
+    }
+
+    public override void OnDisable()
+    {
+        if (_startGame is not null)
+        {
+            MoveController.Move -= _startGame;
+        }
+    }
+
+    /// <summary>Once per application start, after the first scene's enable steps and before its Start steps.</summary>
     public static void OnRuntimeMethodLoad()
     {
+        Debug.Log("RuntimeMethodLoad: After first Scene loaded");
+        var gm = Current ?? throw new InvalidOperationException("The first scene has no game manager.");
+        gm.isFirstOpen = true;
+        gm.statsManager.ApplicationOpenedCount++;
+        gm.score = 0;
+        gm.isSecondChance = false;
+        gm.admobManager.Init();
+        gm.remoteConfigs.Init();
+        gm.statsManager.Init();
     }
 
+    public override void Start()
+    {
+        if (!isFirstOpen)
+        {
+            // The ads manager of the first scene outlives reloads; the copy this scene brought removes itself.
+            if (GameObject.Find("AdmobManager")?.GetComponent<AdmobManager>() is { } kept)
+            {
+                admobManager = kept;
+            }
+        }
+
+        Time.timeScale = CurrentTimeScaleByLevel;
+        isPlay = false;
+        helixManager?.CreateHelixes();
+        lastScoreHeight = 0f;
+        if (isFirstOpen)
+        {
+            Current!.rateManager.TryOpeningRatePopup();
+        }
+
+        MainThreadQueue.Enqueue(AfterStart);
+    }
+
+    /// <summary>Starts a run on the first drag on the home screen; every other drag is ignored here.</summary>
     public void StartGame()
     {
+        if (isPlay || isDead || !IsHomePanelShown())
+        {
+            return;
+        }
+
+        statsManager.GamesPlayedCount++;
+        isPlay = true;
+        panelManager.OpenInGamePanel();
+        SendProgression(ProgressionStatus.Start, CurrentLevel);
     }
 
+    /// <summary>Awards the points of one ring.</summary>
     public void AddPoint()
     {
+        var gm = Current!;
+        gm.score += gm.ScoreMultiplier;
+        panelManager?.CreateNewPointText(ScoreMultiplier);
     }
 
+    /// <summary>Ends the run as lost (a trap, or the water when <paramref name="isFlooded"/>). Not guarded: every call counts.</summary>
     public void GameOver(bool isFlooded)
     {
+        soundManager?.Play_Sound("gameOver", 0.3f);
+        dataManager.SetInt(LostCountKey, dataManager.GetInt(LostCountKey, 0) + 1, false);
+        isPlay = false;
+        isDead = true;
+        currentBall?.Fail(isFlooded);
+        panelManager?.OpenGameOverPanel();
+        SendProgression(ProgressionStatus.Fail, CurrentLevel);
     }
 
+    /// <summary>Ends the run as won; the ball has already ended play and goes on to the level-completed screen.</summary>
     public void Win()
     {
+        isPlay = false;
+        soundManager?.Play_Sound("buy", 0.3f);
+        dataManager.SetInt(LostCountKey, 0, false);
     }
 
+    /// <summary>Advances the level when the level-completed screen closes; the score carries over.</summary>
     public void LevelCompletedClose()
     {
+        var level = CurrentLevel;
+        SendProgression(ProgressionStatus.Complete, level);
+        CurrentLevel = level + 1;
     }
 
-    public void ReloadScene()
-    {
-    }
+    /// <summary>Loads the scene "Main" afresh at the end of this frame.</summary>
+    public void ReloadScene() => SceneManager.LoadScene("Main");
 
+    /// <summary>A new game from score 0 at the same level.</summary>
     public void RestartGame()
     {
+        score = 0;
+        isSecondChance = false;
+        panelManager?.CloseAllPanels();
+        ReloadScene();
     }
 
+    /// <summary>Takes the second chance: the reloaded scene asks for the rewarded video.</summary>
     public void ReviveGame()
     {
+        isSecondChance = true;
+        ReloadScene();
+    }
+
+    private static void SendProgression(ProgressionStatus status, int level) =>
+        GameServices.Analytics.ProgressionEvent(status, "Level" + level.ToString(CultureInfo.InvariantCulture));
+
+    private bool IsHomePanelShown() => Current?.panelManager?.HomePanel is { activeSelf: true };
+
+    // Handed to the main-thread queue at scene start, so it runs during the next frame's update.
+    private void AfterStart()
+    {
+        if (isSecondChance)
+        {
+            Current!.admobManager.PlayIncentivizedAd();
+        }
     }
 }

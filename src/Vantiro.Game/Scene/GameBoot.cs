@@ -1,4 +1,5 @@
 using Vantiro.Engine;
+using Vantiro.Sdk;
 
 namespace Vantiro.Game;
 
@@ -6,24 +7,70 @@ namespace Vantiro.Game;
 public sealed record GameBootOptions
 {
     /// <summary>A JSON file of remote tuning values (key to text), read when the analytics service starts.</summary>
+    /// <remarks>When null, <c>remote-config.json</c> in the data folder is read if it is there.</remarks>
     public string? RemoteConfigFile { get; init; }
 
     /// <summary>The autopilot plays through the pointer.</summary>
     public bool Autoplay { get; init; }
+
+    /// <summary>The analytics service to use; null uses the desktop one over the data folder (tests pass a fake).</summary>
+    public IAnalytics? Analytics { get; init; }
 }
 
 /// <summary>Registers the game with the engine: the scene "Main", its templates and the start-up hook.</summary>
 public static class GameBoot
 {
+    /// <summary>
+    /// Registers the game on a freshly made host, before its first scene loads. The game's own static state
+    /// starts afresh here, so a second host in one process (tests) behaves like a new application start.
+    /// </summary>
     public static void Register(EngineHost host, GameBootOptions options)
     {
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(options);
+        ResetStatics();
+
+        var analytics = options.Analytics;
+        if (analytics is null)
+        {
+            var desktop = new DesktopAnalytics(new DesktopAnalyticsSettings
+            {
+                DataDirectory = Application.persistentDataPath,
+                RemoteConfigFile = options.RemoteConfigFile,
+            });
+            Application.Quitting += desktop.Dispose;
+            analytics = desktop;
+        }
+
+        GameServices.Analytics = analytics;
         SceneManager.RegisterScene("Main", MainScene.Build);
+        SceneManager.RegisterStartupHook(GameManager.OnRuntimeMethodLoad);
     }
 
     /// <summary>Adds the game's own figures to the run summary.</summary>
     public static void AddStats(IDictionary<string, object> stats)
     {
+        ArgumentNullException.ThrowIfNull(stats);
+        if (GameManager.Current is not { } gm || gm.dataManager is null)
+        {
+            return;
+        }
+
+        stats["level"] = gm.CurrentLevel;
+        stats["score"] = gm.score;
+        stats["gems"] = gm.GemCount;
+        stats["gamesPlayed"] = gm.statsManager.GamesPlayedCount;
+        stats["applicationOpened"] = gm.statsManager.ApplicationOpenedCount;
+        stats["timeScale"] = Math.Round((double)Time.timeScale, 3);
+    }
+
+    private static void ResetStatics()
+    {
+        GameManager.Current = null;
+        AdmobManager.instance = null;
+        MoveController.ClearListeners();
+        MouseHelper.Initialize();
+        ServiceCalls.Clear();
+        GameServices.Reset();
     }
 }

@@ -1,0 +1,231 @@
+using System.Buffers;
+using System.Globalization;
+using System.Text.Json;
+using Vantiro.Engine;
+
+namespace Vantiro.Sdk;
+
+/// <summary>
+/// The analytics service of the desktop game. Progression events are appended as JSON lines to a file in the
+/// data folder. The remote configuration is a JSON file of key-to-text values, read when the service starts
+/// and read again whenever it changes; each reading is delivered on the main thread during a later frame.
+/// </summary>
+/// <remarks>
+/// The file is watched from a timer thread, which only reads and parses; the new values are swapped in and
+/// <see cref="RemoteConfigUpdated"/> is raised by an action handed to <see cref="MainThreadQueue"/>, so
+/// readers on the main thread never see a configuration change under them. A file that cannot be read or
+/// parsed gives one warning per change and no delivery; the values delivered before stay in force.
+/// </remarks>
+public sealed class DesktopAnalytics : IAnalytics, IDisposable
+{
+    private static readonly JsonWriterOptions EventWriterOptions = new() { Indented = false };
+
+    private readonly DesktopAnalyticsSettings _settings;
+    private readonly string _configPath;
+    private readonly Lock _pollGate = new();
+    private readonly Lock _timerGate = new();
+    private readonly ArrayBufferWriter<byte> _eventBuffer = new(256);
+    private volatile Dictionary<string, string> _values = new(StringComparer.Ordinal);
+    private FileStamp _lastStamp;
+    private Timer? _timer;
+    private TimeSpan _interval;
+    private bool _initialized;
+    private bool _disposed;
+    private bool _eventWriteWarned;
+
+    /// <summary>Creates the service; nothing is read until <see cref="Initialize"/>.</summary>
+    public DesktopAnalytics(DesktopAnalyticsSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        _settings = settings;
+        _configPath = settings.RemoteConfigPath;
+    }
+
+    /// <inheritdoc/>
+    public event Action? RemoteConfigUpdated;
+
+    /// <summary>The configuration file this service reads.</summary>
+    public string RemoteConfigPath => _configPath;
+
+    /// <inheritdoc/>
+    /// <remarks>
+    /// Reads the configuration file now; its values arrive through <see cref="RemoteConfigUpdated"/> during
+    /// the next frame, never inside this call, so listeners added right after it still hear the first
+    /// delivery. A second call does nothing.
+    /// </remarks>
+    public void Initialize()
+    {
+        if (_initialized || _disposed)
+        {
+            return;
+        }
+
+        _initialized = true;
+        PollNow();
+        var interval = _settings.PollInterval;
+        if (interval > TimeSpan.Zero && interval != Timeout.InfiniteTimeSpan)
+        {
+            _interval = interval < DesktopAnalyticsSettings.MinimumPollInterval ? DesktopAnalyticsSettings.MinimumPollInterval : interval;
+            lock (_timerGate)
+            {
+                _timer = new Timer(OnTimer, null, _interval, Timeout.InfiniteTimeSpan);
+            }
+        }
+    }
+
+    /// <inheritdoc/>
+    public string GetRemoteConfigValue(string key, string defaultValue) =>
+        key is not null && _values.TryGetValue(key, out var text) ? text : defaultValue;
+
+    /// <inheritdoc/>
+    /// <remarks>A file that cannot be written gives one warning; play goes on without the events.</remarks>
+    public void ProgressionEvent(ProgressionStatus status, string progression)
+    {
+        _eventBuffer.ResetWrittenCount();
+        using (var w = new Utf8JsonWriter(_eventBuffer, EventWriterOptions))
+        {
+            w.WriteStartObject();
+            w.WriteString("status", status.ToString());
+            w.WriteString("progression", progression);
+            w.WriteString("time", _settings.Clock.GetUtcNow().UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
+            w.WriteEndObject();
+        }
+
+        _eventBuffer.Write("\n"u8);
+        try
+        {
+            using var file = new FileStream(_settings.EventsPath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+            file.Write(_eventBuffer.WrittenSpan);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (!_eventWriteWarned)
+            {
+                _eventWriteWarned = true;
+                Debug.LogWarning("Analytics: cannot write " + _settings.EventsPath + ": " + e.Message);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Looks at the configuration file now: when it has changed since the last look (or appeared), it is
+    /// read, and its values are delivered during the next frame.
+    /// </summary>
+    /// <remarks>May be called from any thread. Does nothing before <see cref="Initialize"/>.</remarks>
+    public void PollNow()
+    {
+        if (!_initialized || _disposed)
+        {
+            return;
+        }
+
+        lock (_pollGate)
+        {
+            var stamp = FileStamp.Of(_configPath);
+            if (stamp == _lastStamp)
+            {
+                return;
+            }
+
+            var first = _lastStamp.IsUnset;
+            _lastStamp = stamp;
+            if (!stamp.Exists)
+            {
+                if (first && _settings.RemoteConfigFile is { Length: > 0 })
+                {
+                    Debug.LogWarning("Remote configuration: no file " + _configPath + ".");
+                }
+
+                return;
+            }
+
+            var values = Read(out var error);
+            if (values is null)
+            {
+                Debug.LogWarning("Remote configuration " + _configPath + " ignored: " + error + ".");
+                return;
+            }
+
+            MainThreadQueue.Enqueue(() => Deliver(values));
+        }
+    }
+
+    /// <summary>Stops watching the file.</summary>
+    public void Dispose()
+    {
+        lock (_timerGate)
+        {
+            _disposed = true;
+            _timer?.Dispose();
+            _timer = null;
+        }
+    }
+
+    private Dictionary<string, string>? Read(out string? error)
+    {
+        byte[] bytes;
+        try
+        {
+            var length = new FileInfo(_configPath).Length;
+            if (length > _settings.MaxRemoteConfigBytes)
+            {
+                error = "it is larger than " + _settings.MaxRemoteConfigBytes.ToString(CultureInfo.InvariantCulture) + " bytes";
+                return null;
+            }
+
+            bytes = File.ReadAllBytes(_configPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = e.Message;
+            return null;
+        }
+
+        return RemoteConfigFile.TryParse(bytes, out error);
+    }
+
+    private void Deliver(Dictionary<string, string> values)
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _values = values;
+        RemoteConfigUpdated?.Invoke();
+    }
+
+    private void OnTimer(object? state)
+    {
+        try
+        {
+            PollNow();
+        }
+        finally
+        {
+            lock (_timerGate)
+            {
+                _timer?.Change(_interval, Timeout.InfiniteTimeSpan);
+            }
+        }
+    }
+
+    /// <summary>What the file looked like at one look: a change of either part means it was rewritten.</summary>
+    private readonly record struct FileStamp(bool IsSet, bool Exists, DateTime LastWriteUtc, long Length)
+    {
+        public bool IsUnset => !IsSet;
+
+        public static FileStamp Of(string path)
+        {
+            try
+            {
+                var info = new FileInfo(path);
+                return info.Exists ? new FileStamp(true, true, info.LastWriteTimeUtc, info.Length) : new FileStamp(true, false, default, 0);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return new FileStamp(true, false, default, 0);
+            }
+        }
+    }
+}

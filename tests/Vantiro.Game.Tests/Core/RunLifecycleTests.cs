@@ -1,0 +1,217 @@
+using Vantiro.Engine;
+using Vantiro.Sdk;
+
+namespace Vantiro.Game.Tests.Core;
+
+public sealed class RunLifecycleTests
+{
+    [Fact]
+    public void DragOnHomeScreen_StartsExactlyOneRun()
+    {
+        using var game = new GameHarness();
+        game.Step(2);
+
+        game.DragOnce();
+
+        var gm = game.GameManager;
+        Assert.True(gm.isPlay);
+        Assert.False(gm.isDead);
+        Assert.Equal(1, gm.statsManager.GamesPlayedCount);
+        Assert.Equal([(ProgressionStatus.Start, "Level1")], game.Analytics.Events);
+
+        game.DragOnce();
+        game.Step(3);
+
+        Assert.Equal(1, gm.statsManager.GamesPlayedCount);
+        Assert.Single(game.Analytics.Events);
+    }
+
+    [Fact]
+    public void DragAwayFromTheHomeScreen_StartsNothing()
+    {
+        using var game = new GameHarness();
+        game.Step(2);
+        game.GameManager.panelManager.HomePanel.SetActive(false);
+
+        game.DragOnce();
+
+        Assert.False(game.GameManager.isPlay);
+        Assert.Equal(0, game.GameManager.statsManager.GamesPlayedCount);
+        Assert.Empty(game.Analytics.Events);
+    }
+
+    [Fact]
+    public void DragAfterALoss_StartsNothing()
+    {
+        using var game = new GameHarness();
+        game.Step(2);
+        game.DragOnce();
+        game.GameManager.GameOver(false);
+
+        game.DragOnce();
+
+        Assert.False(game.GameManager.isPlay);
+        Assert.Equal(1, game.GameManager.statsManager.GamesPlayedCount);
+    }
+
+    [Fact]
+    public void GameOver_CountsTheLossAndSendsFailForTheCurrentLevel()
+    {
+        using var game = new GameHarness();
+        game.Step(2);
+        var gm = game.GameManager;
+        gm.CurrentLevel = 3;
+        game.DragOnce();
+
+        gm.GameOver(true);
+
+        Assert.False(gm.isPlay);
+        Assert.True(gm.isDead);
+        Assert.Equal(3, gm.CurrentLevel);
+        Assert.Equal(1, gm.dataManager.GetInt("consecutiveLostCount", 0));
+        Assert.Equal((ProgressionStatus.Fail, "Level3"), game.Analytics.Events[^1]);
+
+        // No guard of its own: a second call counts again.
+        gm.GameOver(false);
+        Assert.Equal(2, gm.dataManager.GetInt("consecutiveLostCount", 0));
+    }
+
+    [Fact]
+    public void WinThenLevelCompleted_AdvancesTheLevelAndKeepsTheScore()
+    {
+        using var game = new GameHarness();
+        game.Step(2);
+        var gm = game.GameManager;
+        gm.CurrentLevel = 4;
+        gm.dataManager.SetInt("consecutiveLostCount", 3);
+        game.DragOnce();
+        gm.score = 23;
+
+        gm.Win();
+        Assert.False(gm.isPlay);
+        Assert.False(gm.isDead);
+        Assert.Equal(0, gm.dataManager.GetInt("consecutiveLostCount", -1));
+
+        gm.LevelCompletedClose();
+        gm.ReloadScene();
+        game.Step(2);
+
+        Assert.Equal((ProgressionStatus.Complete, "Level4"), game.Analytics.Events[^1]);
+        Assert.NotSame(gm, game.GameManager);
+        Assert.Equal(5, game.GameManager.CurrentLevel);
+        Assert.Equal(23, game.GameManager.score);
+        Assert.False(game.GameManager.isPlay);
+    }
+
+    [Fact]
+    public void NewSceneCopy_StartsInTheHomeStateAndTakesANewRun()
+    {
+        using var game = new GameHarness();
+        game.Step(2);
+        game.DragOnce();
+        game.GameManager.GameOver(false);
+
+        game.GameManager.ReloadScene();
+        game.Step(2);
+        var gm = game.GameManager;
+        Assert.False(gm.isPlay);
+        Assert.False(gm.isDead);
+        Assert.Equal(0f, gm.lastScoreHeight);
+
+        game.DragOnce();
+        Assert.True(gm.isPlay);
+        Assert.Equal(2, gm.statsManager.GamesPlayedCount);
+    }
+
+    [Fact]
+    public void RestartAfterALoss_StartsANewGameAtTheSameLevel()
+    {
+        using var game = new GameHarness();
+        game.Step(2);
+        var gm = game.GameManager;
+        gm.CurrentLevel = 6;
+        game.DragOnce();
+        gm.score = 31;
+        gm.isSecondChance = true;
+        gm.GameOver(false);
+
+        gm.RestartGame();
+        game.Step(2);
+
+        var fresh = game.GameManager;
+        Assert.NotSame(gm, fresh);
+        Assert.Equal(0, fresh.score);
+        Assert.Equal(6, fresh.CurrentLevel);
+        Assert.False(fresh.isSecondChance);
+        Assert.False(fresh.isDead);
+        Assert.Equal(0, game.ServiceCalls.Count(c => c == "AdmobManager.PlayIncentivizedAd"));
+    }
+
+    [Fact]
+    public void Revive_ReloadsAndAsksForTheRewardedVideoOnTheFirstFrame()
+    {
+        using var game = new GameHarness();
+        game.Step(2);
+        var gm = game.GameManager;
+        gm.CurrentLevel = 2;
+        game.DragOnce();
+        gm.score = 12;
+        gm.GameOver(false);
+
+        gm.ReviveGame();
+        game.Step(); // the reload happens at the end of this frame
+        Assert.Equal(0, VideoRequests(game));
+
+        game.Step();
+        Assert.Equal(1, VideoRequests(game));
+        var revived = game.GameManager;
+        Assert.NotSame(gm, revived);
+        Assert.Equal(12, revived.score);
+        Assert.Equal(2, revived.CurrentLevel);
+        Assert.True(revived.isSecondChance);
+        Assert.False(revived.isDead);
+
+        game.Step(10);
+        Assert.Equal(1, VideoRequests(game));
+    }
+
+    [Fact]
+    public void SecondChanceMark_AsksAgainAtTheNextLevelUntilARestart()
+    {
+        using var game = new GameHarness();
+        game.Step(2);
+        game.DragOnce();
+        game.GameManager.GameOver(false);
+        game.GameManager.ReviveGame();
+        game.Step(2);
+
+        var gm = game.GameManager;
+        game.DragOnce();
+        gm.Win();
+        gm.LevelCompletedClose();
+        gm.ReloadScene();
+        game.Step(2);
+        Assert.Equal(2, VideoRequests(game));
+
+        game.GameManager.RestartGame();
+        game.Step(2);
+        Assert.Equal(2, VideoRequests(game));
+    }
+
+    [Fact]
+    public void ScoreAndGems_ReachTheScreensWhenWritten()
+    {
+        using var game = new GameHarness();
+        game.Step();
+        var gm = game.GameManager;
+        var label = new GameObject("GemCountText").AddComponent<UIText>();
+        gm.panelManager.gemCountText = label;
+
+        gm.GemCount = 35;
+
+        Assert.Equal("<sprite=0>x35", label.text);
+        Assert.Equal(35, gm.dataManager.GetInt("GemCount", 0));
+    }
+
+    private static int VideoRequests(GameHarness game) => game.ServiceCalls.Count(c => c == "AdmobManager.PlayIncentivizedAd");
+}

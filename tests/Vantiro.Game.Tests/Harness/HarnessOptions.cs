@@ -1,0 +1,28 @@
+namespace Vantiro.Game.Tests;
+
+/// <summary>How a <see cref="GameHarness"/> boots the game.</summary>
+public sealed record HarnessOptions
+{
+    /// <summary>Seed of the shared random generator.</summary>
+    public int Seed { get; init; } = 1;
+
+    /// <summary>Real seconds per frame of the headless backend.</summary>
+    public double FrameStep { get; init; } = 1.0 / 120.0;
+
+    /// <summary>Screen size in pixels.</summary>
+    public int ScreenWidth { get; init; } = 1080;
+
+    public int ScreenHeight { get; init; } = 1620;
+
+    /// <summary>Write <c>player.log</c> into the harness's data folder.</summary>
+    public bool WriteLogFile { get; init; }
+
+    /// <summary>Use the desktop analytics service over the data folder instead of <see cref="Vantiro.Sdk.FakeAnalytics"/>.</summary>
+    public bool DesktopAnalytics { get; init; }
+
+    /// <summary>With <see cref="DesktopAnalytics"/>: the configuration file named as on the command line.</summary>
+    public string? RemoteConfigFile { get; init; }
+
+    /// <summary>How drags reach the game.</summary>
+    public DragMode DragMode { get; init; } = DragMode.Auto;
+}

@@ -1,0 +1,124 @@
+using System.Numerics;
+using Vantiro.Engine;
+
+namespace Vantiro.Game.Tests.Play;
+
+public sealed class MouseHelperTests : IDisposable
+{
+    private readonly GameHarness _game = new();
+    private readonly PointerProbe _probe;
+
+    public MouseHelperTests()
+    {
+        _game.Step();
+        _probe = new GameObject("PointerProbe").AddComponent<PointerProbe>();
+        _game.Step();
+    }
+
+    public void Dispose() => _game.Dispose();
+
+    [Fact]
+    public void Delta_IsTheMovementOverOneFrameAndZeroAfterAFrameWithoutARefresh()
+    {
+        _game.MovePointer(new Vector2(100f, 100f));
+        _game.Step();
+        _game.MovePointer(new Vector2(150f, 90f));
+        _game.Step();
+        Assert.Equal(new Vector2(50f, -10f), _probe.Deltas[^1]);
+
+        _probe.enabled = false;
+        _game.MovePointer(new Vector2(400f, 90f));
+        _game.Step();
+        _probe.enabled = true;
+        _game.MovePointer(new Vector2(460f, 90f));
+        _game.Step();
+        Assert.Equal(Vector2.Zero, _probe.Deltas[^1]);
+
+        _game.MovePointer(new Vector2(500f, 90f));
+        _game.Step();
+        Assert.Equal(new Vector2(40f, 0f), _probe.Deltas[^1]);
+        Assert.Equal(new Vector2(460f, 90f), _probe.LastPositions[^1]);
+    }
+
+    [Fact]
+    public void SecondReadInAFrame_GivesTheSameValuesEvenIfThePointerMoved()
+    {
+        _game.MovePointer(new Vector2(100f, 100f));
+        _game.Step();
+        _probe.InputState = _game.Host.InputState;
+        _probe.MoveBetweenReadsTo = new Vector2(900f, 900f);
+        _game.MovePointer(new Vector2(130f, 100f));
+        _game.Step();
+
+        Assert.Equal(new Vector2(30f, 0f), _probe.Deltas[^1]);
+        Assert.Equal(_probe.Deltas[^1], _probe.SecondReads[^1]);
+    }
+
+    [Fact]
+    public void Buttons_RecordWhereTheyWentDownAndTheOffsetWhileHeld()
+    {
+        _game.PressPointer(new Vector2(200f, 300f));
+        _game.Step();
+        _game.MovePointer(new Vector2(260f, 280f));
+        _game.Step();
+        Assert.Equal(new Vector2(200f, 300f), _probe.DragStart);
+        Assert.Equal(new Vector2(60f, -20f), _probe.DragOffset);
+
+        _game.ReleasePointer();
+        _game.MovePointer(new Vector2(500f, 500f));
+        _game.Step();
+        Assert.Equal(new Vector2(60f, -20f), _probe.DragOffset);
+    }
+
+    [Fact]
+    public void FirstMoveOfADrag_ReadsNoMovementAndTheNextFramesDo()
+    {
+        var deltas = new List<Vector2>();
+        void OnMove() => deltas.Add(MouseHelper.mouseDelta);
+        _probe.enabled = false;
+        MoveController.Move += OnMove;
+        try
+        {
+            _game.Drag(GameHarness.DefaultDragStart, GameHarness.DefaultDragStart + new Vector2(200f, 0f), 5);
+        }
+        finally
+        {
+            MoveController.Move -= OnMove;
+        }
+
+        Assert.NotEmpty(deltas);
+        Assert.Equal(Vector2.Zero, deltas[0]);
+        Assert.Equal(new Vector2(40f, 0f), deltas[^1]);
+    }
+
+    private sealed class PointerProbe : Behaviour
+    {
+        public List<Vector2> Deltas { get; } = [];
+
+        public List<Vector2> SecondReads { get; } = [];
+
+        public List<Vector2> LastPositions { get; } = [];
+
+        public Vector2 DragStart { get; private set; }
+
+        public Vector2 DragOffset { get; private set; }
+
+        public Vector2? MoveBetweenReadsTo { get; set; }
+
+        public InputState? InputState { get; set; }
+
+        public override void Update()
+        {
+            Deltas.Add(MouseHelper.mouseDelta);
+            LastPositions.Add(MouseHelper.lastMousePosition);
+            if (MoveBetweenReadsTo is { } elsewhere)
+            {
+                InputState?.SetPointer(elsewhere);
+            }
+
+            SecondReads.Add(MouseHelper.mouseDelta);
+            DragStart = MouseHelper.GetDragStartPoint(0);
+            DragOffset = MouseHelper.GetDragOffset(0);
+        }
+    }
+}
