@@ -39,10 +39,14 @@ public sealed class Camera : Behaviour
 
     public float farClipPlane { get; set; } = 400f;
 
-    /// <summary>Fog start and end distance; end 0 turns fog off.</summary>
-    public float fogStart { get; set; }
+    /// <summary>
+    /// Distance at which fog towards <see cref="backgroundColor"/> begins; by default far parts of the tower
+    /// fade gently into the background.
+    /// </summary>
+    public float fogStart { get; set; } = 16f;
 
-    public float fogEnd { get; set; }
+    /// <summary>Distance at which everything is background colour; 0 (or not beyond the start) turns fog off.</summary>
+    public float fogEnd { get; set; } = 70f;
 }
 
 /// <summary>The scene's one directional light.</summary>

@@ -13,7 +13,10 @@ public sealed class Mesh(string name, Vector3[] vertices, Vector3[] normals, int
 
     public Vector2[]? uv { get; } = uv;
 
-    /// <summary>Three indices per triangle, counter-clockwise seen from outside in this engine's axes.</summary>
+    /// <summary>
+    /// Three indices per triangle, counter-clockwise seen from outside in this engine's (left-handed) axes;
+    /// in plain numbers <c>Vector3.Cross(b - a, c - a)</c> points inwards. The backend culls the other side.
+    /// </summary>
     public int[] triangles { get; } = triangles;
 
     /// <summary>Set by the backend to its own copy of the mesh.</summary>

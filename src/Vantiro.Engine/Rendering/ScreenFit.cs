@@ -37,11 +37,4 @@ public static class ScreenFit
 
         return (new Vector2((sw - w) / 2, (sh - h) / 2), new Vector2(w, h));
     }
-
-    /// <summary>Maps a point in window pixels into the picture's pixels (outside points map outside the size).</summary>
-    public static Vector2 ToPicture(Vector2 windowPoint, int screenWidth, int screenHeight)
-    {
-        var (offset, _) = Viewport(screenWidth, screenHeight);
-        return windowPoint - offset;
-    }
 }

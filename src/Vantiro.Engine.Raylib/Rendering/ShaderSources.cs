@@ -1,0 +1,110 @@
+namespace Vantiro.Engine.Raylib;
+
+/// <summary>GLSL 330 sources of the scene's shaders (they run on software GL too).</summary>
+internal static class ShaderSources
+{
+    /// <summary>Shared by every mesh shader: one model matrix per instance, lighting done in engine world space.</summary>
+    public const string InstancedVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in mat4 instanceTransform;
+        uniform mat4 viewProj;
+        out vec3 fragPosition;
+        out vec3 fragNormal;
+        void main()
+        {
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            mat3 m = mat3(instanceTransform);
+            // Inverse-transpose of rotation × scale without an inverse: divide by the squared axis scales.
+            vec3 s2 = vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2]));
+            fragPosition = world.xyz;
+            fragNormal = m * (vertexNormal / max(s2, vec3(1e-8)));
+            gl_Position = viewProj * world;
+        }
+        """;
+
+    private const string Common = """
+        #version 330
+        in vec3 fragPosition;
+        in vec3 fragNormal;
+        uniform vec4 baseColor;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambientColor;
+        uniform vec3 viewPos;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        uniform float waterLevel;
+        uniform vec3 waterColor;
+        out vec4 finalColor;
+
+        // Under the water's surface things fade into the water's colour with depth.
+        vec3 underwater(vec3 c)
+        {
+            float below = waterLevel - fragPosition.y;
+            return below > 0.0 ? mix(c, waterColor, 1.0 - exp(-below * 0.4)) : c;
+        }
+
+        float fogAmount(float d)
+        {
+            return fogRange.y > fogRange.x ? clamp((d - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0) : 0.0;
+        }
+
+        // Bright colours roll off towards white instead of clipping flat.
+        vec3 softClip(vec3 c)
+        {
+            const float k = 0.8;
+            return mix(c, k + (1.0 - k) * (1.0 - exp(-(c - k) / (1.0 - k))), step(k, c));
+        }
+
+        vec3 shade(vec3 albedo, vec3 n, vec3 v, float shininess, float specStrength)
+        {
+            float ndl = dot(n, lightDir);
+            // A little wrap keeps the side away from the light coloured rather than grey.
+            float diffuse = max(ndl, 0.0) * 0.8 + (ndl * 0.5 + 0.5) * 0.2;
+            // Sky above, ground below: faces turned up catch a little more of the ambient light.
+            vec3 ambient = ambientColor * (0.9 + 0.1 * n.y);
+            vec3 h = normalize(lightDir + v);
+            float spec = pow(max(dot(n, h), 0.0), shininess) * specStrength * step(0.0, ndl);
+            return softClip(albedo * (ambient + lightColor * diffuse) + lightColor * spec);
+        }
+
+        """;
+
+    public const string LitFragment = Common + """
+        void main()
+        {
+            vec3 n = normalize(fragNormal);
+            vec3 toEye = viewPos - fragPosition;
+            vec3 c = underwater(shade(baseColor.rgb, n, normalize(toEye), 40.0, 0.22));
+            finalColor = vec4(mix(c, fogColor, fogAmount(length(toEye))), baseColor.a);
+        }
+        """;
+
+    public const string UnlitFragment = Common + """
+        void main()
+        {
+            float d = length(viewPos - fragPosition);
+            finalColor = vec4(mix(underwater(baseColor.rgb), fogColor, fogAmount(d)), baseColor.a);
+        }
+        """;
+
+    public const string WaterFragment = Common + """
+        uniform vec4 deepColor;
+        void main()
+        {
+            vec3 n = normalize(fragNormal);
+            vec3 toEye = viewPos - fragPosition;
+            float d = length(toEye);
+            vec3 v = toEye / max(d, 1e-4);
+            float fresnel = pow(1.0 - max(dot(n, v), 0.0), 3.0);
+            vec3 c = shade(baseColor.rgb, n, v, 120.0, 0.5);
+            // With the depth of the view the water turns to its fog colour, so it meets the background softly.
+            float k = smoothstep(6.0, 45.0, d);
+            c = mix(c, deepColor.rgb, k) + vec3(fresnel * 0.12 * (1.0 - k));
+            float a = mix(baseColor.a, 1.0, max(k, fresnel * 0.5));
+            finalColor = vec4(mix(c, fogColor, fogAmount(d)), a);
+        }
+        """;
+}

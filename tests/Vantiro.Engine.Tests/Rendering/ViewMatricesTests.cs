@@ -1,0 +1,66 @@
+using System.Numerics;
+
+namespace Vantiro.Engine.Tests.Rendering;
+
+public sealed class ViewMatricesTests
+{
+    // The game's camera: behind the tower on −z, looking along +z and a little down.
+    private static readonly Vector3 CameraPosition = new(0f, 6f, -8f);
+    private static readonly Quaternion CameraRotation = Transform.FromEuler(new Vector3(20f, 0f, 0f));
+
+    private static Vector4 Clip(Vector3 world)
+    {
+        var vp = ViewMatrices.View(CameraPosition, CameraRotation) * ViewMatrices.Perspective(60f, 2f / 3f, 0.5f, 400f);
+        return Vector4.Transform(new Vector4(world, 1f), vp);
+    }
+
+    [Theory]
+    [InlineData(1f, 3f, 0f, 1, 0)]
+    [InlineData(-1f, 3f, 0f, -1, 0)]
+    [InlineData(0f, 8f, 0f, 0, 1)]
+    [InlineData(0f, -2f, 0f, 0, -1)]
+    public void The_picture_shows_plus_x_on_the_right_and_plus_y_up(float x, float y, float z, int sideX, int sideY)
+    {
+        var clip = Clip(new Vector3(x, y, z));
+        var centre = Clip(new Vector3(0f, y, z));
+        var level = Clip(new Vector3(x, 3f, z));
+
+        Assert.True(clip.W > 0f);
+        Assert.Equal(sideX, Math.Sign(MathF.Round((clip.X / clip.W) - (centre.X / centre.W), 4)));
+        Assert.Equal(sideY, Math.Sign(MathF.Round((clip.Y / clip.W) - (level.Y / level.W), 4)));
+    }
+
+    [Theory]
+    [InlineData(0f, 6f, -7f, true)]
+    [InlineData(0f, 0f, 0f, true)]
+    [InlineData(0f, 6f, -9f, false)]
+    [InlineData(0f, 6f, 500f, false)]
+    [InlineData(40f, 0f, 0f, false)]
+    public void Only_what_is_in_front_and_within_range_is_inside_the_view(float x, float y, float z, bool inside)
+    {
+        var clip = Clip(new Vector3(x, y, z));
+        var within = clip.W > 0f
+            && MathF.Abs(clip.X) <= clip.W && MathF.Abs(clip.Y) <= clip.W && MathF.Abs(clip.Z) <= clip.W;
+
+        Assert.Equal(inside, within);
+
+        Span<Vector4> planes = stackalloc Vector4[6];
+        ViewMatrices.FrustumPlanes(ViewMatrices.View(CameraPosition, CameraRotation) * ViewMatrices.Perspective(60f, 2f / 3f, 0.5f, 400f), planes);
+        Assert.Equal(inside, ViewMatrices.SphereVisible(planes, new Vector3(x, y, z), 0.01f));
+    }
+
+    [Fact]
+    public void A_triangle_counter_clockwise_from_the_camera_side_stays_counter_clockwise_on_screen()
+    {
+        // Facing the camera (which is on −z), counter-clockwise as the camera sees it: x right, y up.
+        var a = Clip(new Vector3(0f, 0f, 0f));
+        var b = Clip(new Vector3(1f, 0f, 0f));
+        var c = Clip(new Vector3(0f, 1f, 0f));
+        var pa = new Vector2(a.X / a.W, a.Y / a.W);
+        var pb = new Vector2(b.X / b.W, b.Y / b.W);
+        var pc = new Vector2(c.X / c.W, c.Y / c.W);
+        var area = ((pb.X - pa.X) * (pc.Y - pa.Y)) - ((pc.X - pa.X) * (pb.Y - pa.Y));
+
+        Assert.True(area > 0f);
+    }
+}
