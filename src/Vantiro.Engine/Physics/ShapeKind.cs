@@ -1,0 +1,10 @@
+namespace Vantiro.Engine;
+
+/// <summary>The world shape a collider was posed as.</summary>
+internal enum ShapeKind
+{
+    None,
+    Sphere,
+    Box,
+    Mesh,
+}
