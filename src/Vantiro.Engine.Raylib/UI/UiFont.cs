@@ -1,0 +1,250 @@
+using System.Numerics;
+using Raylib_cs;
+using Rl = Raylib_cs.Raylib;
+using RlColor = Raylib_cs.Color;
+
+namespace Vantiro.Engine.Raylib;
+
+/// <summary>
+/// The UI font and rich-text drawing. The font is loaded large with mipmaps and trilinear filtering, so it
+/// stays smooth scaled down; glyphs are drawn one by one from the runs, so no strings are made per frame.
+/// </summary>
+internal static unsafe class UiFont
+{
+    /// <summary>The font file, beside the executable.</summary>
+    public const string RelativePath = "assets/fonts/Comfortaa-Bold.ttf";
+
+    private const int LoadSize = 128;
+    private const int MaxLines = 16;
+    private const float LineSpacing = 1.18f;
+    private const float SpriteSize = 1.05f;
+    private const float SpriteGap = 0.08f;
+
+    private static readonly float[] AsciiAdvance = new float[128];
+    private static Font _font;
+    private static bool _loaded;
+    private static float _centreFromTop = 0.5f;
+
+    public static void Initialize()
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, RelativePath);
+        if (File.Exists(path))
+        {
+            _font = Rl.LoadFontEx(path, LoadSize, null, 0);
+            _loaded = _font.Texture.Id != 0 && _font.GlyphCount > 0;
+        }
+
+        if (_loaded)
+        {
+            Rl.GenTextureMipmaps(ref _font.Texture);
+            Rl.SetTextureFilter(_font.Texture, TextureFilter.Trilinear);
+        }
+        else
+        {
+            Debug.LogWarning("UI font not found at " + path + "; using the built-in pixel font.");
+            _font = Rl.GetFontDefault();
+        }
+
+        for (var cp = 0; cp < AsciiAdvance.Length; cp++)
+        {
+            AsciiAdvance[cp] = MeasureCodepoint(cp);
+        }
+
+        // Digits and capitals are centred on the line's middle, whatever the font's ascent.
+        var zero = Rl.GetGlyphIndex(_font, '0');
+        var glyph = _font.Glyphs[zero];
+        var rec = _font.Recs[zero];
+        _centreFromTop = (glyph.OffsetY + (rec.Height * 0.5f)) / _font.BaseSize;
+    }
+
+    public static void Shutdown()
+    {
+        if (_loaded)
+        {
+            Rl.UnloadFont(_font);
+        }
+
+        _loaded = false;
+        _font = default;
+    }
+
+    /// <summary>Draws a text element centred on <paramref name="centre"/> (target pixels) in a box <paramref name="boxWidth"/> wide.</summary>
+    public static void Draw(UIText text, Vector2 centre, float boxWidth, float scale, in UINode node, float pixelsPerUnit)
+    {
+        var runs = text.Runs;
+        var px = text.fontSize * MathF.Abs(scale) * pixelsPerUnit;
+        if (runs.Count == 0 || px < 1f)
+        {
+            return;
+        }
+
+        var color = node.Apply(text.color);
+        if (color.a <= 0.004f)
+        {
+            return;
+        }
+
+        var spacing = text.characterSpacing * MathF.Abs(scale) * pixelsPerUnit;
+        Span<float> widths = stackalloc float[MaxLines];
+        var lines = Measure(text, px, spacing, widths);
+        var lineHeight = px * LineSpacing;
+        var firstCentre = centre.Y - ((lines - 1) * lineHeight * 0.5f);
+
+        if (text.shadow && text.shadowColor.a > 0f)
+        {
+            var sc = text.shadowColor with { a = text.shadowColor.a * color.a };
+            var d = MathF.Max(1.5f, px * 0.06f);
+            var soft = ToRl(sc with { a = sc.a * 0.45f });
+            Pass(text, centre.X, firstCentre, boxWidth, px, spacing, lineHeight, widths, new Vector2(0f, d * 1.35f), soft, soft, true);
+            Pass(text, centre.X, firstCentre, boxWidth, px, spacing, lineHeight, widths, new Vector2(0f, d), ToRl(sc), ToRl(sc), true);
+        }
+
+        if (text.outlineWidth > 0f && text.outlineColor.a > 0f)
+        {
+            var ow = text.outlineWidth * MathF.Abs(scale) * pixelsPerUnit;
+
+            // The eight passes overlap about four deep: split the alpha so the stroke fades with the text.
+            var target = Math.Clamp(text.outlineColor.a * color.a, 0f, 1f);
+            var perPass = 1f - MathF.Pow(1f - target, 0.25f);
+            var oc = ToRl(node.Apply(text.outlineColor) with { a = perPass });
+            for (var k = 0; k < 8; k++)
+            {
+                var t = k * MathF.PI / 4f;
+                Pass(text, centre.X, firstCentre, boxWidth, px, spacing, lineHeight, widths, new Vector2(MathF.Cos(t), MathF.Sin(t)) * ow, oc, oc, true);
+            }
+        }
+
+        var spriteTint = ToRl(node.Apply(Color.white) with { a = color.a });
+        Pass(text, centre.X, firstCentre, boxWidth, px, spacing, lineHeight, widths, Vector2.Zero, ToRl(color), spriteTint, false);
+    }
+
+    public static RlColor ToRl(Color c) => new(
+        (byte)MathF.Round(Math.Clamp(c.r, 0f, 1f) * 255f),
+        (byte)MathF.Round(Math.Clamp(c.g, 0f, 1f) * 255f),
+        (byte)MathF.Round(Math.Clamp(c.b, 0f, 1f) * 255f),
+        (byte)MathF.Round(Math.Clamp(c.a, 0f, 1f) * 255f));
+
+    private static int Measure(UIText text, float px, float spacing, Span<float> widths)
+    {
+        var source = text.text;
+        var line = 0;
+        widths[0] = 0f;
+        foreach (var run in text.Runs)
+        {
+            switch (run.Kind)
+            {
+                case RichTextRunKind.LineBreak:
+                    if (line + 1 < widths.Length)
+                    {
+                        line++;
+                        widths[line] = 0f;
+                    }
+
+                    break;
+                case RichTextRunKind.Sprite:
+                    widths[line] += px * (SpriteSize + SpriteGap);
+                    break;
+                default:
+                    for (var i = run.Start; i < run.Start + run.Length; i++)
+                    {
+                        widths[line] += (Advance(source[i]) * px / _font.BaseSize) + spacing;
+                    }
+
+                    break;
+            }
+        }
+
+        return line + 1;
+    }
+
+    private static void Pass(
+        UIText text,
+        float centreX,
+        float firstCentreY,
+        float boxWidth,
+        float px,
+        float spacing,
+        float lineHeight,
+        ReadOnlySpan<float> widths,
+        Vector2 offset,
+        RlColor tint,
+        RlColor spriteTint,
+        bool silhouette)
+    {
+        var source = text.text;
+        var line = 0;
+        var x = LineStart(text.alignment, centreX, boxWidth, widths[0]) + offset.X;
+        var midY = firstCentreY + offset.Y;
+        var factor = px / _font.BaseSize;
+        foreach (var run in text.Runs)
+        {
+            switch (run.Kind)
+            {
+                case RichTextRunKind.LineBreak:
+                    if (line + 1 < widths.Length)
+                    {
+                        line++;
+                    }
+
+                    midY += lineHeight;
+                    x = LineStart(text.alignment, centreX, boxWidth, widths[line]) + offset.X;
+                    break;
+                case RichTextRunKind.Sprite:
+                {
+                    var size = px * SpriteSize;
+                    if ((uint)run.SpriteIndex < (uint)text.inlineSprites.Count && SpriteArt.TryGet(text.inlineSprites[run.SpriteIndex].name, out var tex))
+                    {
+                        var t = silhouette ? new RlColor((byte)0, (byte)0, (byte)0, tint.A) : spriteTint;
+                        Rl.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), new Rectangle(x, midY - (size * 0.5f), size, size), Vector2.Zero, 0f, t);
+                    }
+
+                    x += px * (SpriteSize + SpriteGap);
+                    break;
+                }
+
+                default:
+                {
+                    var runTint = tint;
+                    if (run.HasColor && !silhouette)
+                    {
+                        runTint = new RlColor(
+                            (byte)MathF.Round(Math.Clamp(run.Color.r, 0f, 1f) * 255f),
+                            (byte)MathF.Round(Math.Clamp(run.Color.g, 0f, 1f) * 255f),
+                            (byte)MathF.Round(Math.Clamp(run.Color.b, 0f, 1f) * 255f),
+                            (byte)(tint.A * Math.Clamp(run.Color.a, 0f, 1f)));
+                    }
+
+                    var top = midY - (_centreFromTop * px);
+                    for (var i = run.Start; i < run.Start + run.Length; i++)
+                    {
+                        var cp = (int)source[i];
+                        if (cp != ' ')
+                        {
+                            Rl.DrawTextCodepoint(_font, cp, new Vector2(x, top), px, runTint);
+                        }
+
+                        x += (Advance(cp) * factor) + spacing;
+                    }
+
+                    break;
+                }
+            }
+        }
+    }
+
+    private static float LineStart(TextAlignment alignment, float centreX, float boxWidth, float lineWidth) => alignment switch
+    {
+        TextAlignment.Left => centreX - (boxWidth * 0.5f),
+        TextAlignment.Right => centreX + (boxWidth * 0.5f) - lineWidth,
+        _ => centreX - (lineWidth * 0.5f),
+    };
+
+    private static float Advance(int cp) => (uint)cp < (uint)AsciiAdvance.Length ? AsciiAdvance[cp] : MeasureCodepoint(cp);
+
+    private static float MeasureCodepoint(int cp)
+    {
+        var index = Rl.GetGlyphIndex(_font, cp);
+        var advance = _font.Glyphs[index].AdvanceX;
+        return advance != 0 ? advance : _font.Recs[index].Width;
+    }
+}

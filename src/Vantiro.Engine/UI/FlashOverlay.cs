@@ -1,0 +1,22 @@
+namespace Vantiro.Engine;
+
+/// <summary>
+/// A full-screen flash: covers the whole canvas in <see cref="UIElement.color"/> and fades from that colour's
+/// alpha to clear over <see cref="duration"/> seconds of game time, counted from each time it is shown.
+/// It never catches the pointer.
+/// </summary>
+public sealed class FlashOverlay : UIElement
+{
+    private float _shownAt;
+
+    public FlashOverlay() => raycastTarget = false;
+
+    /// <summary>Seconds of game time from full colour to clear; 0 or less keeps it at full colour.</summary>
+    public float duration { get; set; } = 0.5f;
+
+    /// <summary>How much of the colour's alpha is shown now, from 1 when shown down to 0.</summary>
+    public float Strength => duration <= 0f ? 1f : Math.Clamp(1f - ((Time.time - _shownAt) / duration), 0f, 1f);
+
+    /// <summary>Starts the fade afresh each time the overlay is shown.</summary>
+    public override void OnEnable() => _shownAt = Time.time;
+}

@@ -1,0 +1,217 @@
+using System.Numerics;
+using Vantiro.Engine;
+using static Vantiro.Game.ScreensKit;
+
+namespace Vantiro.Game;
+
+/// <summary>
+/// The UI canvas of the scene "Main": the full-screen drag area, the shared top bar (level bar and gem
+/// counter), then the panels in draw order, the flash overlay last. Canvas units: 1080 × 1620, y up, the
+/// origin at the centre (the top edge is y = 810).
+/// </summary>
+internal static class ScreensLayout
+{
+    public const float LevelBarY = 740f;
+    public const float ScoreY = 545f;
+    public const float SideColumnX = 430f;
+    public const float TopRowY = 630f;
+
+    /// <summary>Builds the canvas and its panel manager, and hands the manager to the game manager when the scene has one.</summary>
+    public static PanelManager Build(SceneRefs refs)
+    {
+        var canvasObject = new GameObject("Canvas");
+        canvasObject.AddComponent<Canvas>();
+        var pm = canvasObject.AddComponent<PanelManager>();
+        var root = canvasObject.transform;
+
+        // Behind everything: the drag area that turns the tower. Only buttons sit above it as pointer targets.
+        var drag = Node("DragArea", root);
+        var dragImage = drag.AddComponent<Image>();
+        dragImage.size = Canvas.ReferenceSize;
+        dragImage.color = Color.clear;
+        drag.AddComponent<MoveController>();
+
+        BuildTopBar(pm, root);
+        pm.HomePanel = BuildHome(pm, root);
+        pm.InGamePanel = BuildInGame(pm, root);
+        pm.LevelCompletedPanel = BuildLevelCompleted(pm, root);
+        pm.GameOverPanel = BuildGameOver(pm, root);
+        pm.GameOverEffectPanel = Node("GameOverEffectPanel", root, active: false);
+        pm.TutorialPanel = BuildTutorial(pm, root);
+        pm.ShopPanel = Node("ShopPanel", root, active: false);
+        pm.GiftPanel = Node("GiftPanel", root, active: false);
+
+        var flash = Node("StartFadeInPanel", root, active: false);
+        var overlay = flash.AddComponent<FlashOverlay>();
+        overlay.color = new Color(1f, 1f, 1f, 0.9f);
+        overlay.duration = 0.5f;
+        overlay.size = Canvas.ReferenceSize;
+        pm.StartFadeInPanel = flash;
+
+        pm.newPointPrefab = FloatingTextTemplate();
+        refs.Canvas = canvasObject;
+        if (refs.GameManager is { } gm)
+        {
+            gm.panelManager = pm;
+        }
+
+        return pm;
+    }
+
+    /// <summary>The floating "+N": a bold text that grows, rises and fades (<see cref="FadingText"/>).</summary>
+    public static Template FloatingTextTemplate() => new("NewPointText", static () =>
+    {
+        var go = new GameObject("NewPointText");
+        Label(go, "+1", 84f, 400f);
+        go.AddComponent<FadingText>();
+        return go;
+    });
+
+    private static void BuildTopBar(PanelManager pm, Transform root)
+    {
+        var bar = Node("TopBar", root);
+
+        var level = Node("LevelBar", bar.transform, 0f, LevelBarY);
+        var sliderObject = Node("LevelSlider", level.transform);
+        var slider = sliderObject.AddComponent<Slider>();
+        slider.size = new Vector2(560f, 40f);
+        slider.color = new Color(0.04f, 0.06f, 0.14f, 0.45f);
+        slider.fillColor = Gold;
+        slider.fillInset = 6f;
+        pm.levelSlider = slider;
+        pm.fromLevelText = LevelBadge("FromLevel", level.transform, -300f, 0f, 96f, Amber, Color.white);
+        pm.toLevelText = LevelBadge("ToLevel", level.transform, 300f, 0f, 96f, new Color(0.16f, 0.19f, 0.32f), Color.white);
+
+        var gems = Node("GemCounter", bar.transform, 385f, TopRowY);
+        Panel(gems, 250f, 84f, Card, 42f);
+        var gemText = LabelAt("GemCountText", gems.transform, 0f, 0f, "<sprite=0>x0", 52f, 230f);
+        gemText.inlineSprites.Add(BuiltinSprites.Gem);
+        pm.gemCountText = gemText;
+    }
+
+    private static GameObject BuildHome(PanelManager pm, Transform root)
+    {
+        var home = Node("HomePanel", root);
+        var t = home.transform;
+
+        pm.CurrentScoreTextInHome = LabelAt("CurrentScoreText", t, 0f, ScoreY, "0", 170f, 700f);
+        var best = Node("Best", t, 0f, 430f);
+        Panel(best, 380f, 78f, Card, 39f);
+        pm.BestScoreText = LabelAt("BestScoreText", best.transform, 0f, 0f, "BEST: 0", 46f, 360f, SoftWhite);
+
+        pm.settingsButtonObject = RoundButton("SettingsButton", t, -SideColumnX, TopRowY, 108f, Slate, BuiltinSprites.Settings, () => pm.ToogleSettingsButtons()).gameObject;
+        pm.shopButtonObject = RoundButton("ShopButton", t, -SideColumnX, 495f, 108f, Pink, BuiltinSprites.Shop, static () => { }).gameObject;
+        var sound = RoundButton("SoundButton", t, -SideColumnX, 495f, 108f, Sky, BuiltinSprites.SoundOn, () => pm.SoundButton_Click(), active: false);
+        pm.soundButtonObject = sound.gameObject;
+        pm.soundButtonImage = sound.transform.Find("Icon")!.gameObject.GetComponent<Image>()!;
+        pm.leadersButtonObject = RoundButton("LeadersButton", t, -SideColumnX, 360f, 108f, Amber, BuiltinSprites.Trophy, static () => GameManager.Current?.statsManager?.ShowLeaderBoards(), active: false).gameObject;
+
+        var help = RoundButton("HelpButton", t, SideColumnX, 495f, 96f, Slate, null, () => pm.OpenTutorialPanel());
+        LabelAt("HelpMark", help.transform, 0f, 0f, "?", 60f, 96f);
+
+        var gift = RoundButton("FreeGiftButton", t, SideColumnX, 360f, 108f, Violet, BuiltinSprites.Gift, () => pm.OpenGiftPanel(), active: false);
+        gift.transform.Find("Icon")!.localPosition = new Vector3(0f, 8f, 0f);
+        pm.freeGiftButton = gift;
+        var giftCaption = Node("GiftCaption", gift.transform, 0f, -72f);
+        Panel(giftCaption, 150f, 46f, Card, 23f);
+        pm.freeGiftText = LabelAt("FreeGiftText", giftCaption.transform, 0f, 0f, "FREE!", 32f, 150f, Gold);
+        pm.freeGiftTimerText = LabelAt("FreeGiftTimerText", giftCaption.transform, 0f, 0f, "00:00:00", 28f, 150f);
+        pm.freeGiftTimerText.gameObject.SetActive(false);
+
+        // The first-run hint: the hand ("Image") slides about local x 72.3, so the hint sits 72.3 to the left.
+        var hint = Node("TutorialSlider", t, -72.3f, -520f);
+        hint.AddComponent<TutorialSlider>();
+        var track = Node("Track", hint.transform, 72.3f, 50f);
+        Panel(track, 560f, 18f, new Color(1f, 1f, 1f, 0.35f), 9f);
+        var hand = Node("Image", hint.transform, 72.3f, -30f);
+        Icon(hand, BuiltinSprites.Hand, 170f).dropShadow = true;
+        CaptionPill("HintText", hint.transform, 72.3f, -150f, "Guide the ball up through the gaps", 38f, 820f);
+        pm.tutorialSliderObject = hint;
+
+        LabelAt("PlayPrompt", t, 0f, -762f, "DRAG TO PLAY", 58f, 900f);
+        return home;
+    }
+
+    private static GameObject BuildInGame(PanelManager pm, Transform root)
+    {
+        var hud = Node("InGamePanel", root, active: false);
+        pm.CurrentScoreTextInInGame = LabelAt("CurrentScoreText", hud.transform, 0f, ScoreY, "0", 170f, 700f);
+        return hud;
+    }
+
+    private static GameObject BuildLevelCompleted(PanelManager pm, Transform root)
+    {
+        var panel = Node("LevelCompletedPanel", root, active: false);
+        var t = panel.transform;
+        var card = Node("Card", t, 0f, 140f);
+        Panel(card, 760f, 340f, Card, 56f, shadow: true);
+
+        Icon(Node("StarLeft", t, -170f, 330f), BuiltinSprites.Star, 120f, Gold).dropShadow = true;
+        Icon(Node("StarRight", t, 170f, 330f), BuiltinSprites.Star, 120f, Gold).dropShadow = true;
+        Icon(Node("StarMiddle", t, 0f, 360f), BuiltinSprites.Star, 170f, Gold).dropShadow = true;
+
+        pm.CompletedLevelText = LabelAt("CompletedLevelText", card.transform, 0f, 50f, "Level 1", 110f, 720f);
+        var banner = Node("Banner", card.transform, 0f, -85f);
+        Panel(banner, 520f, 104f, Green, 52f, shadow: true);
+        LabelAt("BannerText", banner.transform, 0f, 0f, "COMPLETED!", 60f, 500f);
+        return panel;
+    }
+
+    private static GameObject BuildGameOver(PanelManager pm, Transform root)
+    {
+        var panel = Node("GameOverPanel", root, active: false);
+        var t = panel.transform;
+        var card = Node("Card", t, 0f, 360f);
+        Panel(card, 700f, 360f, Card, 56f, shadow: true);
+        LabelAt("Title", card.transform, 0f, 112f, "GAME OVER", 54f, 660f, Coral);
+        pm.CompletedScoreText = LabelAt("CompletedScoreText", card.transform, 0f, 10f, "0", 140f, 660f);
+        var progress = Node("Progress", card.transform, 0f, -112f);
+        Panel(progress, 420f, 70f, new Color(1f, 1f, 1f, 0.14f), 35f);
+        pm.CompletedText = LabelAt("CompletedText", progress.transform, 0f, 0f, "0% Completed", 42f, 400f);
+
+        pm.secondChanceTextObject = CaptionPill("SecondChanceText", t, 0f, 20f, "Watch a video to keep your score", 36f, 760f).transform.parent!.gameObject;
+        pm.continueButtonObject = PillButton("ContinueButton", t, 0f, -110f, 560f, 132f, Green, BuiltinSprites.Video, "CONTINUE", 58f, static () => GameManager.Current?.ReviveGame()).gameObject;
+
+        RoundButton("RestartButton", t, 0f, -400f, 200f, Orange, BuiltinSprites.Restart, static () => GameManager.Current?.RestartGame());
+        CaptionPill("RestartText", t, 0f, -560f, "RESTART", 44f, 300f);
+        return panel;
+    }
+
+    private static GameObject BuildTutorial(PanelManager pm, Transform root)
+    {
+        var panel = Node("TutorialPanel", root, active: false);
+        var t = panel.transform;
+
+        // A veil that catches the pointer: reading the tips does not turn the tower.
+        var veil = panel.AddComponent<Image>();
+        veil.size = Canvas.ReferenceSize;
+        veil.color = Veil;
+
+        var card = Node("Card", t, 0f, 40f);
+        Panel(card, 900f, 1040f, new Color(0.10f, 0.13f, 0.26f, 0.96f), 64f, shadow: true);
+        var c = card.transform;
+        LabelAt("Title", c, 0f, 420f, "HOW TO PLAY", 70f, 860f, Gold);
+
+        var handHolder = Node("HandCircle", c, 0f, 210f);
+        Panel(handHolder, 240f, 240f, new Color(1f, 1f, 1f, 0.08f), 120f);
+        var hand = Node("Hand", handHolder.transform, 62.64f, -24.98f);
+        Icon(hand, BuiltinSprites.Hand, 150f).dropShadow = true;
+        hand.AddComponent<Tutorial2>();
+
+        ReadOnlySpan<string> tips =
+        [
+            "Drag sideways to spin the tower",
+            "Bounce the ball up through the gaps",
+            "Stay off the trap pieces",
+            "Climb before the water rises",
+            "Grab gems for new balls",
+        ];
+        for (var i = 0; i < tips.Length; i++)
+        {
+            LabelAt("Tip" + (i + 1), c, 0f, 20f - (i * 78f), tips[i], 40f, 840f);
+        }
+
+        PillButton("BackButton", c, 0f, -410f, 420f, 120f, Green, BuiltinSprites.Play, "GOT IT", 54f, () => pm.OpenHomePanelWithSound(true));
+        return panel;
+    }
+}
