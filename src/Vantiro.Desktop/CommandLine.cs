@@ -1,4 +1,5 @@
 using System.Globalization;
+using Vantiro.Game;
 
 namespace Vantiro.Desktop;
 
@@ -18,6 +19,7 @@ internal sealed record CommandLine
           --window WxH           window size in pixels (default 540x810)
           --remote-config FILE   remote tuning values: a JSON object of key-to-text values
           --bench-render N       draw a full test tower for N frames in the window and print the frame rate
+          --show-screen NAME     bring the game to one screen for screenshots: home, hud, gameover or levelcompleted
           --help                 show this help
         """;
 
@@ -46,6 +48,9 @@ internal sealed record CommandLine
     public int? BenchRender { get; init; }
 
     public bool Help { get; init; }
+
+    /// <summary>The screen to bring the game to for screenshots, or null.</summary>
+    public string? ShowScreen { get; init; }
 
     /// <summary>Reads the arguments; on a bad one, returns null and the one-line reason.</summary>
     public static CommandLine? Parse(IReadOnlyList<string> args, out string? error)
@@ -120,6 +125,19 @@ internal sealed record CommandLine
                         "--seed" => result with { Seed = n },
                         _ => result with { BenchRender = n },
                     };
+                    break;
+                }
+
+                case "--show-screen":
+                {
+                    var v = Value();
+                    if (v is null || !ScreensShowcase.Screens.Contains(v))
+                    {
+                        error = "--show-screen needs one of " + string.Join(", ", ScreensShowcase.Screens) + (v is null ? string.Empty : ", not '" + v + "'");
+                        return null;
+                    }
+
+                    result = result with { ShowScreen = v };
                     break;
                 }
 

@@ -58,6 +58,11 @@ internal static class Program
         AppDomain.CurrentDomain.UnhandledException += (_, _) => host.Store.Save();
 
         GameBoot.Register(host, new GameBootOptions { RemoteConfigFile = cl.RemoteConfig, Autoplay = cl.Autoplay });
+        if (cl.ShowScreen is not null)
+        {
+            ScreensShowcase.Install(host, cl.ShowScreen);
+        }
+
         host.LoadFirstScene("Main");
 
         var frames = 0;

@@ -112,6 +112,9 @@ public sealed class RaylibPlatform : IPlatform
         return seconds;
     }
 
+    /// <summary>The pointer is driven by code (the autopilot), not by the real mouse.</summary>
+    public bool PointerDrivenByCode { get; set; }
+
     public void PollInput(InputState input)
     {
         ArgumentNullException.ThrowIfNull(input);
@@ -121,10 +124,13 @@ public sealed class RaylibPlatform : IPlatform
         }
 
         Screen.Set(Rl.GetScreenWidth(), Rl.GetScreenHeight());
-        input.SetPointer(Rl.GetMousePosition());
-        input.SetButton(0, Rl.IsMouseButtonDown(MouseButton.Left));
-        input.SetButton(1, Rl.IsMouseButtonDown(MouseButton.Right));
-        input.SetButton(2, Rl.IsMouseButtonDown(MouseButton.Middle));
+        if (!PointerDrivenByCode)
+        {
+            input.SetPointer(Rl.GetMousePosition());
+            input.SetButton(0, Rl.IsMouseButtonDown(MouseButton.Left));
+            input.SetButton(1, Rl.IsMouseButtonDown(MouseButton.Right));
+            input.SetButton(2, Rl.IsMouseButtonDown(MouseButton.Middle));
+        }
         if (Rl.IsKeyPressed(KeyboardKey.Escape))
         {
             input.PressKey(KeyCode.Escape);

@@ -1,2 +1,2 @@
-// Engine state is process-wide (one frame loop at a time), so tests run one after another.
+// Engine state is process-wide: tests must not run side by side.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

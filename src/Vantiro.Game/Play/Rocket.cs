@@ -1,0 +1,67 @@
+using System.Numerics;
+using Vantiro.Engine;
+
+namespace Vantiro.Game;
+
+/// <summary>
+/// A rocket pickup between two rings. It turns with the drag (by the fixed factor 1.35); the ball touching it
+/// starts a rocket flight, and when it stands more than a storey above the last scoring height it is scored
+/// like a passed ring. Then its holder is switched off.
+/// </summary>
+/// <remarks>Its pivot is on the tower's axis, so turning it carries it round the tower.</remarks>
+public sealed class Rocket : Behaviour
+{
+    private Action? _move;
+
+    public override void OnEnable()
+    {
+        _move ??= Move;
+        MoveController.Move += _move;
+    }
+
+    public override void OnDisable()
+    {
+        if (_move is not null)
+        {
+            MoveController.Move -= _move;
+        }
+    }
+
+    public void Move()
+    {
+        if (Ball.IsGameOver || GameManager.Current?.currentBall is { isRocketing: true })
+        {
+            return;
+        }
+
+        transform.Rotate(Vector3.UnitY, (360f / Screen.width) * MouseHelper.mouseDelta.X * -1.35f, Space.World);
+    }
+
+    public override void OnTriggerEnter(Collider other)
+    {
+        if (other.gameObject.name != "Ball")
+        {
+            return;
+        }
+
+        var gm = GameManager.Current!;
+        gm.soundManager?.Play_Sound("win", 0.3f);
+        if (GetComponent<MeshRenderer>() is { } shown)
+        {
+            shown.enabled = false;
+        }
+
+        var ball = gm.currentBall;
+        ball.SetRocketMode(true);
+        if (transform.position.Y > gm.lastScoreHeight + 2.1f)
+        {
+            gm.helixManager.CreateFemaleHelix(-1f);
+            gm.AddPoint();
+            gm.helixManager.scoredHelixCount++;
+            RunStats.ringsScored++;
+            gm.lastScoreHeight = ball.transform.position.Y;
+        }
+
+        transform.parent?.gameObject.SetActive(false);
+    }
+}

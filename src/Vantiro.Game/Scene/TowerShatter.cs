@@ -1,0 +1,27 @@
+using Vantiro.Engine;
+
+namespace Vantiro.Game;
+
+/// <summary>On a piece's "ExplodeFX" child: switched on, it bursts in the piece's colour (the piece shatters).</summary>
+internal sealed class TowerShatter : Behaviour
+{
+    public override void OnEnable()
+    {
+        var burst = GetComponent<ParticleSystem>();
+        if (burst is null)
+        {
+            burst = gameObject.AddComponent<ParticleSystem>();
+            burst.burstCount = 26;
+            burst.startSpeed = 4f;
+            burst.startSize = 0.2f;
+            burst.startLifetime = 0.7f;
+            burst.gravityModifier = 0.6f;
+            burst.Play();
+        }
+
+        if (transform.parent?.gameObject.GetComponent<MeshRenderer>()?.sharedMaterial is { } material)
+        {
+            burst.startColor = material.color;
+        }
+    }
+}
