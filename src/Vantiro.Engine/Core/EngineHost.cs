@@ -134,7 +134,6 @@ public sealed class EngineHost : IDisposable
 
         World.FlushDestroys();
         SceneManager.CommitPendingLoad();
-        InputState.EndFrame();
         Store.SaveIfDue(Environment.TickCount64);
     }
 

@@ -32,6 +32,7 @@ public readonly record struct Touch(int fingerId, Vector2 position, TouchPhase p
 public sealed class InputState
 {
     private readonly bool[] _held = new bool[3];
+    private readonly bool[] _frameHeld = new bool[3];
     private readonly bool[] _prevHeld = new bool[3];
     private readonly List<Touch> _touches = [];
     private readonly HashSet<KeyCode> _keysDown = [];
@@ -64,23 +65,30 @@ public sealed class InputState
         }
     }
 
-    internal Vector2 Pointer => _pointer;
+    internal Vector2 Pointer { get; private set; }
 
     internal Vector2 PointerDelta { get; private set; }
 
-    internal bool Held(int b) => (uint)b < 3 && _held[b];
+    internal bool Held(int b) => (uint)b < 3 && _frameHeld[b];
 
-    internal bool Down(int b) => (uint)b < 3 && _held[b] && !_prevHeld[b];
+    internal bool Down(int b) => (uint)b < 3 && _frameHeld[b] && !_prevHeld[b];
 
-    internal bool Up(int b) => (uint)b < 3 && !_held[b] && _prevHeld[b];
+    internal bool Up(int b) => (uint)b < 3 && !_frameHeld[b] && _prevHeld[b];
 
     internal IReadOnlyList<Touch> Touches => _touches;
 
     internal bool KeyDown(KeyCode k) => _keysDown.Contains(k);
 
     /// <summary>Closes the frame's input: edges are measured against the last frame.</summary>
+    /// <remarks>
+    /// Buttons are sampled here, so a source that writes them during a frame (the autopilot, a test) takes
+    /// effect from the next frame on, with its press and release edges intact.
+    /// </remarks>
     internal void BeginFrame()
     {
+        Array.Copy(_frameHeld, _prevHeld, 3);
+        Array.Copy(_held, _frameHeld, 3);
+        Pointer = _pointer;
         PointerDelta = _hasPrevPointer ? _pointer - _prevPointer : Vector2.Zero;
         _hasPrevPointer = true;
         _prevPointer = _pointer;
@@ -95,9 +103,6 @@ public sealed class InputState
             _pendingKeys.Clear();
         }
     }
-
-    /// <summary>Remembers the buttons for the next frame's edges; called at the end of a frame.</summary>
-    internal void EndFrame() => Array.Copy(_held, _prevHeld, 3);
 }
 
 /// <summary>The frame's input, as game code reads it.</summary>

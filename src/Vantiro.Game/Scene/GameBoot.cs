@@ -13,6 +13,9 @@ public sealed record GameBootOptions
     /// <summary>The autopilot plays through the pointer.</summary>
     public bool Autoplay { get; init; }
 
+    /// <summary>Seeds the autopilot's own slips, so a run is repeatable without touching the game's draws.</summary>
+    public int AutoplaySeed { get; init; } = 1;
+
     /// <summary>The analytics service to use; null uses the desktop one over the data folder (tests pass a fake).</summary>
     public IAnalytics? Analytics { get; init; }
 }
@@ -45,20 +48,22 @@ public static class GameBoot
         GameServices.Analytics = analytics;
         SceneManager.RegisterScene("Main", MainScene.Build);
         SceneManager.RegisterStartupHook(GameManager.OnRuntimeMethodLoad);
+        if (options.Autoplay)
+        {
+            Autopilot.Attach(host, options.AutoplaySeed);
+        }
     }
 
     /// <summary>Adds the game's own figures to the run summary.</summary>
     public static void AddStats(IDictionary<string, object> stats)
     {
         ArgumentNullException.ThrowIfNull(stats);
-        if (GameManager.Current is not { } gm || gm.dataManager is null)
+        RunStats.Fill(stats);
+        if (GameManager.Current is not { } gm || gm.IsDestroyed || gm.dataManager is null)
         {
             return;
         }
 
-        stats["level"] = gm.CurrentLevel;
-        stats["score"] = gm.score;
-        stats["gems"] = gm.GemCount;
         stats["gamesPlayed"] = gm.statsManager.GamesPlayedCount;
         stats["applicationOpened"] = gm.statsManager.ApplicationOpenedCount;
         stats["timeScale"] = Math.Round((double)Time.timeScale, 3);
@@ -71,6 +76,8 @@ public static class GameBoot
         MoveController.ClearListeners();
         MouseHelper.Initialize();
         ServiceCalls.Clear();
+        RunStats.Reset();
+        Ball.IsGameOver = false;
         GameServices.Reset();
     }
 }
