@@ -62,6 +62,7 @@ public sealed class RaylibPlatform : IPlatform
             throw new InvalidOperationException("No display to open a window on (DISPLAY is unset or the X server does not answer).");
         }
 
+        NativeLog.Install();
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
         _vsync = Application.vSyncCount;
         var flags = ConfigFlags.ResizableWindow;
