@@ -67,6 +67,13 @@ public static class SceneDump
         }
 
         w.WriteEndArray();
+
+        // The material tells look-alike objects apart (the final ring's pieces from the others).
+        if (o.GetComponent<Renderer>() is { sharedMaterial: { } material })
+        {
+            w.WriteString("material", material.name);
+        }
+
         w.WriteStartArray("children");
         foreach (var child in o.transform.Children)
         {
