@@ -11,6 +11,9 @@ namespace Vantiro.Game;
 internal static class ScreensKit
 {
     public static readonly Color Card = new(0.05f, 0.07f, 0.16f, 0.42f);
+
+    // Denser than Card: a result is read over a busy tower, and coloured titles need a dark ground.
+    public static readonly Color ResultCard = new(0.05f, 0.07f, 0.16f, 0.62f);
     public static readonly Color Veil = new(0.03f, 0.04f, 0.10f, 0.72f);
     public static readonly Color Slate = new(0.20f, 0.25f, 0.40f, 0.92f);
     public static readonly Color Sky = new(0.16f, 0.62f, 0.96f);
@@ -75,6 +78,17 @@ internal static class ScreensKit
         t.outlineWidth = MathF.Max(2.5f, fontSize * 0.045f);
         t.outlineColor = Ink;
         t.shadowColor = new Color(0.02f, 0.04f, 0.12f, 0.4f);
+        return t;
+    }
+
+    /// <summary>
+    /// A firmer stroke for type that stands straight on the 3D view (scores, prompts, floating texts): the
+    /// tower and its rings may be white, and white type there needs a real edge to be read.
+    /// </summary>
+    public static UIText OverView(UIText t)
+    {
+        t.outlineWidth = MathF.Max(5f, t.fontSize * 0.05f);
+        t.outlineColor = Ink with { a = 0.85f };
         return t;
     }
 

@@ -12,7 +12,12 @@ namespace Vantiro.Game;
 internal static class ScreensLayout
 {
     public const float LevelBarY = 740f;
-    public const float ScoreY = 545f;
+    public const float ScoreY = 520f;
+    public const float ScoreSize = 150f;
+
+    // The heads-up display sits a little low: the floating "+N" rises from (0, 670) of this panel for 62.5
+    // units, and lower down its path stays clear of the level bar instead of being crossed by it.
+    public const float HudY = -60f;
     public const float SideColumnX = 430f;
     public const float TopRowY = 630f;
 
@@ -62,7 +67,7 @@ internal static class ScreensLayout
     public static Template FloatingTextTemplate() => new("NewPointText", static () =>
     {
         var go = new GameObject("NewPointText");
-        Label(go, "+1", 84f, 400f);
+        OverView(Label(go, "+1", 84f, 400f));
         go.AddComponent<FadingText>();
         return go;
     });
@@ -94,8 +99,8 @@ internal static class ScreensLayout
         var home = Node("HomePanel", root);
         var t = home.transform;
 
-        pm.CurrentScoreTextInHome = LabelAt("CurrentScoreText", t, 0f, ScoreY, "0", 170f, 700f);
-        var best = Node("Best", t, 0f, 430f);
+        pm.CurrentScoreTextInHome = OverView(LabelAt("CurrentScoreText", t, 0f, ScoreY, "0", ScoreSize, 700f));
+        var best = Node("Best", t, 0f, 405f);
         Panel(best, 380f, 78f, Card, 39f);
         pm.BestScoreText = LabelAt("BestScoreText", best.transform, 0f, 0f, "BEST: 0", 46f, 360f, SoftWhite);
 
@@ -119,7 +124,7 @@ internal static class ScreensLayout
         pm.freeGiftTimerText.gameObject.SetActive(false);
 
         // The first-run hint: the hand ("Image") slides about local x 72.3, so the hint sits 72.3 to the left.
-        var hint = Node("TutorialSlider", t, -72.3f, -520f);
+        var hint = Node("TutorialSlider", t, -72.3f, -495f);
         hint.AddComponent<TutorialSlider>();
         var track = Node("Track", hint.transform, 72.3f, 50f);
         Panel(track, 560f, 18f, new Color(1f, 1f, 1f, 0.35f), 9f);
@@ -128,14 +133,15 @@ internal static class ScreensLayout
         CaptionPill("HintText", hint.transform, 72.3f, -150f, "Guide the ball up through the gaps", 38f, 820f);
         pm.tutorialSliderObject = hint;
 
-        LabelAt("PlayPrompt", t, 0f, -762f, "DRAG TO PLAY", 58f, 900f);
+        // Clear of the bottom edge, where a thumb covers it and a rounded screen corner may clip it.
+        OverView(LabelAt("PlayPrompt", t, 0f, -738f, "DRAG TO PLAY", 58f, 900f));
         return home;
     }
 
     private static GameObject BuildInGame(PanelManager pm, Transform root)
     {
-        var hud = Node("InGamePanel", root, active: false);
-        pm.CurrentScoreTextInInGame = LabelAt("CurrentScoreText", hud.transform, 0f, ScoreY, "0", 170f, 700f);
+        var hud = Node("InGamePanel", root, 0f, HudY, active: false);
+        pm.CurrentScoreTextInInGame = OverView(LabelAt("CurrentScoreText", hud.transform, 0f, ScoreY - HudY, "0", ScoreSize, 700f));
         return hud;
     }
 
@@ -144,7 +150,7 @@ internal static class ScreensLayout
         var panel = Node("LevelCompletedPanel", root, active: false);
         var t = panel.transform;
         var card = Node("Card", t, 0f, 140f);
-        Panel(card, 760f, 340f, Card, 56f, shadow: true);
+        Panel(card, 760f, 340f, ResultCard, 56f, shadow: true);
 
         Icon(Node("StarLeft", t, -170f, 330f), BuiltinSprites.Star, 120f, Gold).dropShadow = true;
         Icon(Node("StarRight", t, 170f, 330f), BuiltinSprites.Star, 120f, Gold).dropShadow = true;
@@ -162,7 +168,7 @@ internal static class ScreensLayout
         var panel = Node("GameOverPanel", root, active: false);
         var t = panel.transform;
         var card = Node("Card", t, 0f, 360f);
-        Panel(card, 700f, 360f, Card, 56f, shadow: true);
+        Panel(card, 700f, 360f, ResultCard, 56f, shadow: true);
         LabelAt("Title", card.transform, 0f, 112f, "GAME OVER", 54f, 660f, Coral);
         pm.CompletedScoreText = LabelAt("CompletedScoreText", card.transform, 0f, 10f, "0", 140f, 660f);
         var progress = Node("Progress", card.transform, 0f, -112f);
@@ -173,7 +179,7 @@ internal static class ScreensLayout
         pm.continueButtonObject = PillButton("ContinueButton", t, 0f, -110f, 560f, 132f, Green, BuiltinSprites.Video, "CONTINUE", 58f, static () => GameManager.Current?.ReviveGame()).gameObject;
 
         RoundButton("RestartButton", t, 0f, -400f, 200f, Orange, BuiltinSprites.Restart, static () => GameManager.Current?.RestartGame());
-        CaptionPill("RestartText", t, 0f, -560f, "RESTART", 44f, 300f);
+        CaptionPill("RestartText", t, 0f, -575f, "RESTART", 44f, 300f);
         return panel;
     }
 

@@ -34,7 +34,8 @@ public static class ScreensShowcase
                 Stage(screen, gm, pm);
             }
 
-            if (screen == "hud" && frame >= StageFrame && (frame - StageFrame) % 45 == 0)
+            // About the pace of rings scored in play, timed so that frame 300 catches a fresh one rising.
+            if (screen == "hud" && frame >= StageFrame && (frame - StageFrame) % 100 == 60)
             {
                 pm.CreateNewPointText(gm.ScoreMultiplier);
             }

@@ -74,6 +74,9 @@ public sealed class GameHarness : IDisposable
     /// <summary>The headless backend of the current launch.</summary>
     public HeadlessPlatform Platform { get; private set; } = null!;
 
+    /// <summary>The autopilot of the current launch, when <see cref="HarnessOptions.AutopilotSeed"/> asks for one.</summary>
+    public Autopilot? Autopilot { get; private set; }
+
     /// <summary>The analytics service in use.</summary>
     public IAnalytics AnalyticsService { get; private set; } = null!;
 
@@ -139,6 +142,26 @@ public sealed class GameHarness : IDisposable
 
     /// <summary>Runs frames until <paramref name="seconds"/> of real time have passed (game time follows the time scale).</summary>
     public void StepSeconds(float seconds) => Step((int)Math.Ceiling((seconds / Platform.FrameStep) - 1e-6));
+
+    /// <summary>Runs frames until <paramref name="condition"/> holds after one, for at most <paramref name="seconds"/> of game time; whether it came to hold.</summary>
+    public bool StepUntil(Func<bool> condition, float seconds)
+    {
+        ArgumentNullException.ThrowIfNull(condition);
+        var until = Time.time + seconds;
+
+        // Also bounded by frames, so a stopped clock (time scale 0) cannot hold a test for ever.
+        var frames = (long)Math.Ceiling(seconds / Platform.FrameStep) * 100;
+        while (Time.time < until && frames-- > 0)
+        {
+            Host.RunFrame();
+            if (condition())
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 
     /// <summary>Puts the pointer at <paramref name="position"/> (screen pixels, origin top left) from the next frame on.</summary>
     public void MovePointer(Vector2 position)
@@ -251,6 +274,7 @@ public sealed class GameHarness : IDisposable
         SceneManager.RegisterScene(TeardownScene, static () => { });
         MoveController.Move += _onMove;
         Host.BeforeUpdate += OnBeforeUpdate;
+        Autopilot = _options.AutopilotSeed is int seed ? Autopilot.Attach(Host, seed) : null;
         _gesture = GestureState.None;
         _pointer = _previousPointer = Vector2.Zero;
         LaunchCount++;
@@ -273,6 +297,9 @@ public sealed class GameHarness : IDisposable
         {
             GameObject.Destroy(root);
         }
+
+        Autopilot?.Detach();
+        Autopilot = null;
 
         // Replaces any reload the test left pending, so nothing is built again on the way out.
         SceneManager.LoadScene(TeardownScene);

@@ -23,6 +23,12 @@ public sealed record HarnessOptions
     /// <summary>With <see cref="DesktopAnalytics"/>: the configuration file named as on the command line.</summary>
     public string? RemoteConfigFile { get; init; }
 
+    /// <summary>
+    /// When set, the autopilot plays from the first frame of every launch (<see cref="Autopilot.Attach"/> with this
+    /// seed for its slips); it drives the pointer, so leave the harness's own drags alone then.
+    /// </summary>
+    public int? AutopilotSeed { get; init; }
+
     /// <summary>How drags reach the game.</summary>
     public DragMode DragMode { get; init; } = DragMode.Auto;
 }

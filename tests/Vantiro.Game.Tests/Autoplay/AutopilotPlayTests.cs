@@ -1,0 +1,65 @@
+using Vantiro.Engine;
+using Vantiro.Game.Tests.Screens;
+using Vantiro.Sdk;
+
+namespace Vantiro.Game.Tests.Autoplay;
+
+/// <summary>The autopilot plays the real game through the pointer alone: it climbs level 1 and gets past a loss.</summary>
+public sealed class AutopilotPlayTests
+{
+    [Fact]
+    public void FreshInstall_AutopilotWinsLevel1_WithinTheFirstMinute()
+    {
+        using var game = new GameHarness(new HarnessOptions { AutopilotSeed = 1 });
+
+        var won = game.StepUntil(() => Events(game).Contains((ProgressionStatus.Complete, "Level1")), 60f);
+
+        Assert.True(won, $"level 1 not won in {Time.time:F1} s; events: {string.Join(", ", Events(game))}");
+        Assert.Equal([(ProgressionStatus.Start, "Level1"), (ProgressionStatus.Complete, "Level1")], Events(game));
+        Assert.True(game.GameManager.score >= 5, $"score {game.GameManager.score}");
+
+        // The level-completed screen hands over to level 2, and the autopilot starts it from the home screen.
+        Assert.True(game.StepUntil(() => Events(game).Contains((ProgressionStatus.Start, "Level2")), 10f));
+        Assert.Equal(2, game.GameManager.CurrentLevel);
+        Assert.Equal(0, game.Autopilot!.RestartClicks);
+    }
+
+    [Theory]
+    [InlineData(12, 1)]
+    [InlineData(30, 3)]
+    public void LostRun_AutopilotPressesRestart_AndANewRunBegins(int level, int seed)
+    {
+        using var game = new GameHarness(new HarnessOptions { AutopilotSeed = seed });
+        game.Data.SetInt("CurrentLevel", level, false);
+        game.GameManager.ReloadScene();
+        game.Step();
+        var pilot = game.Autopilot!;
+
+        // The losses come from the autopilot's own misjudgements (its slips), the same every time for a seed.
+        Assert.True(game.StepUntil(() => game.GameManager.isDead, 60f), $"no loss from level {level} on in 60 s");
+        var lostAt = Time.realtimeSinceStartup;
+        var loads = SceneManager.LoadCount;
+        var lostLevel = game.GameManager.CurrentLevel;
+        Assert.InRange(lostLevel, level, level + 5);
+        Assert.Equal((ProgressionStatus.Fail, "Level" + lostLevel), Events(game)[^1]);
+        Assert.Equal(0, pilot.RestartClicks);
+
+        Assert.True(game.StepUntil(() => game.Screens().GameOverPanel.activeSelf, 2f));
+        Assert.True(Time.realtimeSinceStartup - lostAt >= 0.5f - 1e-3f);
+        Assert.Equal(loads, SceneManager.LoadCount);
+
+        // The click reloads the scene with score 0; the autopilot then drags on the home screen to start again.
+        Assert.True(game.StepUntil(() => SceneManager.LoadCount > loads, 5f), "the restart control was not pressed");
+        Assert.Equal(1, pilot.RestartClicks);
+        Assert.Equal(0, game.GameManager.score);
+        Assert.False(game.GameManager.isSecondChance);
+
+        Assert.True(game.StepUntil(() => game.GameManager.isPlay, 5f), "no new run after the restart");
+        Assert.False(game.GameManager.isDead);
+        Assert.Equal(lostLevel, game.GameManager.CurrentLevel);
+        Assert.Equal((ProgressionStatus.Start, "Level" + lostLevel), Events(game)[^1]);
+        Assert.Equal(["InGamePanel"], game.ShownPanels());
+    }
+
+    private static List<(ProgressionStatus, string)> Events(GameHarness game) => [.. game.Analytics.Events];
+}
