@@ -17,12 +17,21 @@ if ! command -v xvfb-run >/dev/null || ! command -v xauth >/dev/null || ! dpkg -
 fi
 
 dotnet build src/Vantiro.Desktop -c Release -v q -nologo >/dev/null
-set +e
-xvfb-run -a -s "-screen 0 1280x1024x24" \
-    dotnet run --no-build --project src/Vantiro.Desktop -c Release -- \
-    --frames 600 --autoplay --seed 3 --data-dir "$out/data" --screenshot "$out/window.png" --stats > "$out/stats.json" 2> "$out/stderr.log"
-code=$?
-set -e
+# xvfb-run -a can hand out a display that another X server on the machine takes a moment later; the
+# game then cannot open its window. That is the machine, not the game: try again on a fresh server.
+for attempt in 1 2 3; do
+    rm -rf "$out/data"
+    set +e
+    xvfb-run -a -n $((100 + RANDOM % 400)) -s "-screen 0 1280x1024x24" \
+        dotnet run --no-build --project src/Vantiro.Desktop -c Release -- \
+        --frames 600 --autoplay --seed 3 --data-dir "$out/data" --screenshot "$out/window.png" --stats > "$out/stats.json" 2> "$out/stderr.log"
+    code=$?
+    set -e
+    if [ "$code" -eq 0 ] || ! grep -q "Failed to open display\|No display to open a window on" "$out/stderr.log"; then
+        break
+    fi
+    echo "window-smoke: the X server went away (attempt $attempt), trying again" >&2
+done
 cat "$out/stats.json" || true
 if [ "$code" -ne 0 ]; then
     echo "window-smoke: the game exited with code $code" >&2
