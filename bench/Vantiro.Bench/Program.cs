@@ -1,9 +1,31 @@
+using System.Globalization;
 using BenchmarkDotNet.Running;
 
 namespace Vantiro.Bench;
 
-/// <summary>Runs the benchmarks: <c>dotnet run -c Release --project bench/Vantiro.Bench -- --filter '*'</c>.</summary>
+/// <summary>
+/// Runs the benchmarks: <c>dotnet run -c Release --project bench/Vantiro.Bench -- --filter '*'</c>.
+/// <c>--alloc-probe [frames [level]]</c> instead charges a played run's allocations to the parts of the frame;
+/// <c>--window-play [frames]</c> measures the game's frame rate in the window (needs a display).
+/// </summary>
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    public static void Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "--alloc-probe")
+        {
+            AllocationProbe.Run(
+                args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 36000,
+                args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : null);
+            return;
+        }
+
+        if (args.Length > 0 && args[0] == "--window-play")
+        {
+            Environment.ExitCode = WindowPlay.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 1200);
+            return;
+        }
+
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    }
 }

@@ -224,6 +224,14 @@ public sealed class GameObject
     public static List<T> FindObjectsOfType<T>(bool includeInactive = false)
         where T : class => World.FindObjectsOfType<T>(includeInactive);
 
+    /// <summary>Adds every component of type T in the scene and the kept objects to <paramref name="results"/> (a reused list allocates nothing).</summary>
+    public static void FindObjectsOfType<T>(List<T> results, bool includeInactive = false)
+        where T : class
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        World.FindObjectsOfType(results, includeInactive);
+    }
+
     /// <summary>Destroys the object and its children at the end of this frame (or after a game-time delay).</summary>
     public static void Destroy(GameObject? obj, float delay = 0f)
     {

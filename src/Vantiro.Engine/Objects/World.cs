@@ -18,7 +18,6 @@ internal static class World
     private static readonly List<GameObject> PendingDestroy = [];
     private static readonly List<Component> PendingComponentDestroy = [];
     private static readonly List<(GameObject Obj, float At)> DelayedDestroy = [];
-    private static readonly List<Behaviour> ActivationScratch = [];
     private static int _buildDepth;
     private static bool _listsNeedCompaction;
 
@@ -72,7 +71,8 @@ internal static class World
         }
 
         _buildDepth = 0;
-        var batch = Building.ToArray();
+        var batch = ListPool<Component>.Rent();
+        batch.AddRange(Building);
         Building.Clear();
         foreach (var c in batch)
         {
@@ -97,6 +97,8 @@ internal static class World
                 RunEnable(b);
             }
         }
+
+        ListPool<Component>.Return(batch);
     }
 
     public static void OnComponentAdded(Component component)
@@ -147,9 +149,8 @@ internal static class World
             return;
         }
 
-        ActivationScratch.Clear();
-        CollectBehaviours(root.transform, ActivationScratch);
-        var list = ActivationScratch.ToArray();
+        var list = ListPool<Behaviour>.Rent();
+        CollectBehaviours(root.transform, list);
         var active = root.activeInHierarchy;
         foreach (var b in list)
         {
@@ -176,6 +177,7 @@ internal static class World
             }
         }
 
+        ListPool<Behaviour>.Return(list);
         NotifyComponents(root.transform);
     }
 
@@ -493,22 +495,28 @@ internal static class World
         {
             if (PendingComponentDestroy.Count > 0)
             {
-                var comps = PendingComponentDestroy.ToArray();
+                var comps = ListPool<Component>.Rent();
+                comps.AddRange(PendingComponentDestroy);
                 PendingComponentDestroy.Clear();
                 foreach (var c in comps)
                 {
                     DestroyComponentNow(c);
                 }
+
+                ListPool<Component>.Return(comps);
             }
 
             if (PendingDestroy.Count > 0)
             {
-                var objs = PendingDestroy.ToArray();
+                var objs = ListPool<GameObject>.Rent();
+                objs.AddRange(PendingDestroy);
                 PendingDestroy.Clear();
                 foreach (var o in objs)
                 {
                     DestroyNow(o);
                 }
+
+                ListPool<GameObject>.Return(objs);
             }
         }
 
@@ -563,9 +571,8 @@ internal static class World
             return;
         }
 
-        ActivationScratch.Clear();
-        CollectBehaviours(obj.transform, ActivationScratch);
-        var behaviours = ActivationScratch.ToArray();
+        var behaviours = ListPool<Behaviour>.Rent();
+        CollectBehaviours(obj.transform, behaviours);
         foreach (var b in behaviours)
         {
             if (b.LiveEnabled)
@@ -589,6 +596,7 @@ internal static class World
             }
         }
 
+        ListPool<Behaviour>.Return(behaviours);
         if (obj.transform.parent is null)
         {
             Roots.Remove(obj);
@@ -745,11 +753,16 @@ internal static class World
         where T : class
     {
         var list = new List<T>();
+        FindObjectsOfType(list, includeInactive);
+        return list;
+    }
+
+    public static void FindObjectsOfType<T>(List<T> results, bool includeInactive)
+        where T : class
+    {
         foreach (var r in Roots)
         {
-            r.GetComponentsInChildren(list, includeInactive);
+            r.GetComponentsInChildren(results, includeInactive);
         }
-
-        return list;
     }
 }

@@ -13,7 +13,8 @@ internal sealed class BroadPhase
     private const int BlockShift = 5;
     private const int BlockSize = 1 << BlockShift;
 
-    private static readonly IComparer<Collider> ByBottom = Comparer<Collider>.Create(static (a, b) => a.AabbMin.Y.CompareTo(b.AabbMin.Y));
+    // A Comparison, not an IComparer: sorting through a comparer makes a delegate of it on every call.
+    private static readonly Comparison<Collider> ByBottom = static (a, b) => a.AabbMin.Y.CompareTo(b.AabbMin.Y);
 
     private Collider[] _items = new Collider[64];
     private float[] _blockTop = new float[4];
@@ -41,7 +42,7 @@ internal sealed class BroadPhase
 
             live.CopyTo(_items);
             Array.Clear(_items, _count, _items.Length - _count);
-            Array.Sort(_items, 0, _count, ByBottom);
+            _items.AsSpan(0, _count).Sort(ByBottom);
         }
         else
         {

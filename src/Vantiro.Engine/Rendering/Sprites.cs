@@ -33,7 +33,7 @@ public sealed class TextMesh : Renderer
 /// <summary>Receives named triggers for the animations of its object.</summary>
 public sealed class Animator : Behaviour
 {
-    private readonly List<string> _fired = [];
+    private readonly List<string> _fired = new(17);
 
     /// <summary>Triggers fired, newest last (the visual reads and clears them).</summary>
     public IReadOnlyList<string> FiredTriggers => _fired;

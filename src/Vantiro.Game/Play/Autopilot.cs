@@ -34,6 +34,7 @@ public sealed class Autopilot
     private readonly EngineHost _host;
     private readonly Action _onFrame;
     private readonly List<Helix> _rings = new(64);
+    private readonly List<Helix> _found = new(64);
     private readonly List<RingView> _views = new(64);
     private readonly List<RingView> _spareViews = new(64);
     private readonly byte[] _solid = new byte[Bins];
@@ -442,7 +443,9 @@ public sealed class Autopilot
         _ringCount = count;
         _rings.Clear();
         ReleaseViews();
-        foreach (var ring in GameObject.FindObjectsOfType<Helix>())
+        _found.Clear();
+        GameObject.FindObjectsOfType(_found);
+        foreach (var ring in _found)
         {
             var at = _rings.Count;
             while (at > 0 && _rings[at - 1].yValue > ring.yValue)
