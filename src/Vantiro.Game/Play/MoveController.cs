@@ -1,3 +1,4 @@
+using System.Buffers;
 using Vantiro.Engine;
 
 namespace Vantiro.Game;
@@ -13,7 +14,30 @@ public sealed class MoveController : Behaviour, IBeginDragHandler, IDragHandler,
     /// <see cref="MouseHelper.mouseDelta"/>. They are called in the order they were added; listeners add
     /// themselves when they become active and remove themselves when they become inactive.
     /// </summary>
-    public static event Action? Move;
+    public static event Action? Move
+    {
+        add
+        {
+            if (value is not null)
+            {
+                Listeners.Add(value);
+            }
+        }
+
+        remove
+        {
+            // As with a multicast delegate: the last equal entry goes.
+            var i = value is null ? -1 : Listeners.LastIndexOf(value);
+            if (i >= 0)
+            {
+                Listeners.RemoveAt(i);
+            }
+        }
+    }
+
+    // A list, not a multicast delegate: every ring subscribes and leaves, and a delegate would be rebuilt
+    // with all its listeners each time.
+    private static readonly List<Action> Listeners = new(64);
 
     public void OnBeginDrag(PointerEventData eventData) => RaiseMove();
 
@@ -23,8 +47,31 @@ public sealed class MoveController : Behaviour, IBeginDragHandler, IDragHandler,
     {
     }
 
-    internal static void RaiseMove() => Move?.Invoke();
+    /// <remarks>Listeners added or removed while it runs take effect from the next raise, as with a delegate.</remarks>
+    internal static void RaiseMove()
+    {
+        var n = Listeners.Count;
+        if (n == 0)
+        {
+            return;
+        }
+
+        var snapshot = ArrayPool<Action>.Shared.Rent(n);
+        Listeners.CopyTo(snapshot);
+        try
+        {
+            for (var i = 0; i < n; i++)
+            {
+                snapshot[i]();
+            }
+        }
+        finally
+        {
+            Array.Clear(snapshot, 0, n);
+            ArrayPool<Action>.Shared.Return(snapshot);
+        }
+    }
 
     /// <summary>Forgets every listener, as at the start of a process.</summary>
-    internal static void ClearListeners() => Move = null;
+    internal static void ClearListeners() => Listeners.Clear();
 }
