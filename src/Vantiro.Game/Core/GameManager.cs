@@ -28,7 +28,7 @@ public sealed class GameManager : Behaviour
     private const int MaxScoreMultiplier = 100;
     private const int MaxLevelEasing = 5;
 
-    private Action? _startGame;
+    private DragSubscription? _startGame;
 
     /// <summary>The live game manager; the first one of a scene copy wins.</summary>
     public static GameManager? Current { get; set; }
@@ -121,19 +121,9 @@ public sealed class GameManager : Behaviour
         Application.targetFrameRate = 120;
     }
 
-    public override void OnEnable()
-    {
-        _startGame ??= StartGame;
-        MoveController.Move += _startGame;
-    }
+    public override void OnEnable() => (_startGame ??= new DragSubscription(StartGame)).Set(true);
 
-    public override void OnDisable()
-    {
-        if (_startGame is not null)
-        {
-            MoveController.Move -= _startGame;
-        }
-    }
+    public override void OnDisable() => _startGame?.Set(false);
 
     /// <summary>Once per application start, after the first scene's enable steps and before its Start steps.</summary>
     public static void OnRuntimeMethodLoad()

@@ -139,26 +139,21 @@ public sealed class Ball : Behaviour
             }
         }
 
-        if (SplashFX is null)
-        {
-            return;
-        }
-
-        var splash = SplashFX.Instantiate(pieceTransform).transform;
-        var p = pieceTransform.position;
-        if (pieceHeight > ballHeight)
+        // Equal heights count as landing. The bounce does not depend on the effect being there.
+        var underside = pieceHeight > ballHeight;
+        if (underside)
         {
             _setDownvelocity = true;
-            splash.position = new Vector3(p.X, p.Y - 0.4f, p.Z - 1.5f);
-            splash.Find("Bolt")?.gameObject.SetActive(false);
         }
         else
         {
             _setUpvelocity = true;
-            splash.position = new Vector3(p.X, p.Y + 0.01f, p.Z - 1.5f);
         }
 
-        splash.rotation = Transform.FromEuler(new Vector3(90f, 0f, GameRandom.Range(0f, 360f)));
+        if (SplashFX is not null)
+        {
+            Splash(SplashFX, pieceTransform, underside);
+        }
     }
 
     /// <summary>Ends play as won and flies the ball off; the level-completed screen follows.</summary>
@@ -211,6 +206,24 @@ public sealed class Ball : Behaviour
     }
 
     public void Restert() => SceneManager.LoadScene("Main");
+
+    // As a child of the piece the splash turns with the tower; a hit from below shows no bolt.
+    private static void Splash(Template template, Transform piece, bool underside)
+    {
+        var splash = template.Instantiate(piece).transform;
+        var p = piece.position;
+        if (underside)
+        {
+            splash.position = new Vector3(p.X, p.Y - 0.4f, p.Z - 1.5f);
+            splash.Find("Bolt")?.gameObject.SetActive(false);
+        }
+        else
+        {
+            splash.position = new Vector3(p.X, p.Y + 0.01f, p.Z - 1.5f);
+        }
+
+        splash.rotation = Transform.FromEuler(new Vector3(90f, 0f, GameRandom.Range(0f, 360f)));
+    }
 
     private static void DisableBox(Transform piece, string child)
     {

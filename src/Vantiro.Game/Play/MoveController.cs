@@ -75,3 +75,30 @@ public sealed class MoveController : Behaviour, IBeginDragHandler, IDragHandler,
     /// <summary>Forgets every listener, as at the start of a process.</summary>
     internal static void ClearListeners() => Listeners.Clear();
 }
+
+/// <summary>
+/// One behaviour's hold on <see cref="MoveController.Move"/>: switched on in OnEnable and off in OnDisable,
+/// with the listener made once, so it is added at most once and removed exactly.
+/// </summary>
+internal sealed class DragSubscription(Action onMove)
+{
+    private bool _on;
+
+    public void Set(bool on)
+    {
+        if (on == _on)
+        {
+            return;
+        }
+
+        _on = on;
+        if (on)
+        {
+            MoveController.Move += onMove;
+        }
+        else
+        {
+            MoveController.Move -= onMove;
+        }
+    }
+}

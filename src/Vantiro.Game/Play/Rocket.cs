@@ -11,21 +11,11 @@ namespace Vantiro.Game;
 /// <remarks>Its pivot is on the tower's axis, so turning it carries it round the tower.</remarks>
 public sealed class Rocket : Behaviour
 {
-    private Action? _move;
+    private DragSubscription? _drag;
 
-    public override void OnEnable()
-    {
-        _move ??= Move;
-        MoveController.Move += _move;
-    }
+    public override void OnEnable() => (_drag ??= new DragSubscription(Move)).Set(true);
 
-    public override void OnDisable()
-    {
-        if (_move is not null)
-        {
-            MoveController.Move -= _move;
-        }
-    }
+    public override void OnDisable() => _drag?.Set(false);
 
     public void Move()
     {

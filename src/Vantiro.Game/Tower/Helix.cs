@@ -31,24 +31,14 @@ public sealed class Helix : Behaviour
     private Template? gemPrefab;
     public int id;
 
-    private Action? _move;
+    private DragSubscription? _drag;
 
     /// <summary>Every piece and trap piece this ring made, in the order made.</summary>
     internal IReadOnlyList<GameObject> Pieces => pieceList;
 
-    public override void OnEnable()
-    {
-        _move ??= Move;
-        MoveController.Move += _move;
-    }
+    public override void OnEnable() => (_drag ??= new DragSubscription(Move)).Set(true);
 
-    public override void OnDisable()
-    {
-        if (_move is not null)
-        {
-            MoveController.Move -= _move;
-        }
-    }
+    public override void OnDisable() => _drag?.Set(false);
 
     /// <summary>Stores the ring's values and builds its pieces; the builder has set the trap and final flags.</summary>
     public void Init(Template? gemPrefab, int zAngle, float y, HelixType type, float direction)

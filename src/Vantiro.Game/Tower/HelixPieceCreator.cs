@@ -19,24 +19,14 @@ public sealed class HelixPieceCreator : Behaviour
     /// <summary>The start platform: no pieces are built at start.</summary>
     public bool IsStartPiece;
 
-    private Action? _move;
+    private DragSubscription? _drag;
 
     /// <summary>The twelve normal pieces of the current build (destroyed ones stay listed).</summary>
     internal IReadOnlyList<GameObject> Pieces => _pieceList;
 
-    public override void OnEnable()
-    {
-        _move ??= Move;
-        MoveController.Move += _move;
-    }
+    public override void OnEnable() => (_drag ??= new DragSubscription(Move)).Set(true);
 
-    public override void OnDisable()
-    {
-        if (_move is not null)
-        {
-            MoveController.Move -= _move;
-        }
-    }
+    public override void OnDisable() => _drag?.Set(false);
 
     public override void Start()
     {

@@ -115,7 +115,7 @@ public sealed class AudioSourceTests
 
         Assert.False(source.isPlaying);
         Assert.Equal(["music", "a", "b"], device.Voices.Select(v => v.Clip));
-        Assert.All(device.Voices, v => Assert.True(v.Stopped));
+        Assert.All(device.Voices, v => Assert.NotNull(v.StoppedFrame));
         Assert.True(device.Voices[0].Loop);
     }
 
@@ -173,7 +173,7 @@ public sealed class AudioSourceTests
         Assert.False(first.isPlaying);
         Assert.Equal([second], found);
         Assert.Equal(["c"], device.Voices.Select(v => v.Clip));
-        Assert.True(device.Voices[0].Stopped);
+        Assert.NotNull(device.Voices[0].StoppedFrame);
 
         engine.Step();
         Assert.True(first.IsDestroyed);
@@ -218,7 +218,7 @@ public sealed class AudioSourceTests
         engine.Step();
 
         Assert.Equal(2, device.Voices.Count);
-        Assert.All(device.Voices, v => Assert.True(v.Stopped));
+        Assert.All(device.Voices, v => Assert.NotNull(v.StoppedFrame));
         Assert.False(source.isPlaying);
     }
 

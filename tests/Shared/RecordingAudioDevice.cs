@@ -1,8 +1,8 @@
 using Vantiro.Engine;
 
-namespace Vantiro.Game.Tests.Sound;
+namespace Vantiro.Tests;
 
-/// <summary>A sound device that hears nothing and writes down every voice it is asked for.</summary>
+/// <summary>A sound device that hears nothing and writes down every voice it is asked for (shared by the engine and game tests).</summary>
 internal sealed class RecordingAudioDevice : IAudioDevice
 {
     private readonly List<Voice> _voices = [];
