@@ -10,6 +10,9 @@ if ! command -v xvfb-run >/dev/null || ! command -v xauth >/dev/null || ! dpkg -
     if [ "$(id -u)" = 0 ]; then
         apt-get update -qq
         DEBIAN_FRONTEND=noninteractive apt-get install -y -qq xvfb xauth libgl1-mesa-dri >/dev/null
+    elif command -v sudo >/dev/null && sudo -n true 2>/dev/null; then
+        sudo apt-get update -qq
+        sudo DEBIAN_FRONTEND=noninteractive apt-get install -y -qq xvfb xauth libgl1-mesa-dri >/dev/null
     else
         echo "window-smoke: xvfb-run is missing and we are not root to install it" >&2
         exit 1
