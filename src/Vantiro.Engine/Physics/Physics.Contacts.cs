@@ -246,7 +246,14 @@ public static partial class Physics
         }
     }
 
-    private static void Send(GameObject target, Collision collision)
+    private static void Send(GameObject target, Collision collision) =>
+        Send(target, collision, static (b, c) => b.OnCollisionEnter(c));
+
+    private static void Send(GameObject target, Collider other, bool enter) =>
+        Send(target, other, enter ? static (b, c) => b.OnTriggerEnter(c) : static (b, c) => b.OnTriggerExit(c));
+
+    // Static lambdas are cached by the compiler, so a report allocates nothing.
+    private static void Send<T>(GameObject target, T argument, Action<Behaviour, T> callback)
     {
         if (target.IsDestroyed)
         {
@@ -262,39 +269,7 @@ public static partial class Physics
             {
                 try
                 {
-                    b.OnCollisionEnter(collision);
-                }
-                catch (Exception ex)
-                {
-                    World.Report(ex);
-                }
-            }
-        }
-    }
-
-    private static void Send(GameObject target, Collider other, bool enter)
-    {
-        if (target.IsDestroyed)
-        {
-            return;
-        }
-
-        var comps = target.Components;
-        var count = comps.Count;
-        for (var i = 0; i < count && i < comps.Count; i++)
-        {
-            if (comps[i] is Behaviour { IsDestroyed: false } b)
-            {
-                try
-                {
-                    if (enter)
-                    {
-                        b.OnTriggerEnter(other);
-                    }
-                    else
-                    {
-                        b.OnTriggerExit(other);
-                    }
+                    callback(b, argument);
                 }
                 catch (Exception ex)
                 {

@@ -50,11 +50,10 @@ public sealed class ReentrantChangeTests
         return go.AddComponent<Recorder>();
     }
 
-    [Fact]
-    public void OnDestroyThatDestroysAnotherTree_BothTreesGetEveryCallbackOnce()
+    // Two roots, A and B, each with one child.
+    private static (Recorder A, Recorder B) LoadTwoTrees(EngineFixture engine)
     {
         Calls.Clear();
-        using var engine = new EngineFixture();
         Recorder a = null!;
         Recorder b = null!;
         engine.Load("Main", () =>
@@ -64,6 +63,14 @@ public sealed class ReentrantChangeTests
             b = Make("B");
             Make("B1", b.transform);
         });
+        return (a, b);
+    }
+
+    [Fact]
+    public void OnDestroyThatDestroysAnotherTree_BothTreesGetEveryCallbackOnce()
+    {
+        using var engine = new EngineFixture();
+        var (a, b) = LoadTwoTrees(engine);
         a.OnDestroyed = _ => GameObject.Destroy(b.gameObject);
         engine.Step();
         Calls.Clear();
@@ -80,17 +87,8 @@ public sealed class ReentrantChangeTests
     [Fact]
     public void OnDisableThatDeactivatesAnotherTree_DuringADeactivation_EachDisablesOnce()
     {
-        Calls.Clear();
         using var engine = new EngineFixture();
-        Recorder a = null!;
-        Recorder b = null!;
-        engine.Load("Main", () =>
-        {
-            a = Make("A");
-            Make("A1", a.transform);
-            b = Make("B");
-            Make("B1", b.transform);
-        });
+        var (a, b) = LoadTwoTrees(engine);
         a.OnDisabled = _ => b.gameObject.SetActive(false);
         engine.Step();
         Calls.Clear();
