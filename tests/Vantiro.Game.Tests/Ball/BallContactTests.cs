@@ -92,9 +92,7 @@ public sealed class BallContactTests
     [InlineData(false)]
     public void Splash_SitsOnTopWithItsBolt_OrUnderneathWithout(bool fromAbove)
     {
-        using var game = new GameHarness();
-        game.Step(2);
-        game.DragOnce();
+        using var game = BallPlay.StartedRun();
         var piece = game.Ring(2).Piece();
         var p = piece.transform.position;
         game.PlaceBall(p.Y + (fromAbove ? 0.6f : -0.6f));
@@ -117,9 +115,7 @@ public sealed class BallContactTests
     [Fact]
     public void Splashes_TurnAtRandom_AndTheBoltKeepsTheBallColourItStartedWith()
     {
-        using var game = new GameHarness();
-        game.Step(2);
-        game.DragOnce();
+        using var game = BallPlay.StartedRun();
         var piece = game.Ring(1).Piece();
         game.PlaceBall(piece.transform.position.Y + 0.6f);
         game.Touch(piece);
@@ -144,9 +140,7 @@ public sealed class BallContactTests
     [Fact]
     public void TouchingSomethingThatIsNoRing_ScoresNothing_ButStillSplashesAndBounces()
     {
-        using var game = new GameHarness();
-        game.Step(2);
-        game.DragOnce();
+        using var game = BallPlay.StartedRun();
         var platform = game.Find("StartPlatform")!;
         game.PlaceBall(platform.transform.position.Y + 0.6f);
         var splashes = Children(platform, "SplashFX").Count;
@@ -161,9 +155,7 @@ public sealed class BallContactTests
     [Fact]
     public void WithoutASplashTemplate_TheBallStillBounces()
     {
-        using var game = new GameHarness();
-        game.Step(2);
-        game.DragOnce();
+        using var game = BallPlay.StartedRun();
         var ball = game.Ball();
         ball.SplashFX = null;
         game.PlaceBall(game.Ring(1).yValue + 0.8f);
@@ -179,9 +171,7 @@ public sealed class BallContactTests
     [InlineData(-0.6f)]
     public void TouchingATrap_FromAboveOrBelow_EndsTheRunInTheBallsColour(float ballAbove)
     {
-        using var game = new GameHarness();
-        game.Step(2);
-        game.DragOnce();
+        using var game = BallPlay.StartedRun();
         var gm = game.GameManager;
         var ball = game.Ball();
         var ring = game.Ring(1);
@@ -208,9 +198,7 @@ public sealed class BallContactTests
     [Fact]
     public void BallDroppedOntoATrap_Dies()
     {
-        using var game = new GameHarness();
-        game.Step(2);
-        game.DragOnce();
+        using var game = BallPlay.StartedRun();
         var ring = game.Ring(1);
         var trap = AddTrap(ring);
         ring.TurnUnderBall(trap);
@@ -228,9 +216,7 @@ public sealed class BallContactTests
     [Fact]
     public void InRocketFlight_ContactsSmashPiecesAndTraps_WithoutScoringBouncingOrDying()
     {
-        using var game = new GameHarness();
-        game.Step(2);
-        game.DragOnce();
+        using var game = BallPlay.StartedRun();
         var gm = game.GameManager;
         var ball = game.Ball();
         var ring = game.Ring(1);
@@ -333,9 +319,7 @@ public sealed class BallContactTests
     [Fact]
     public void BothRequestsInOneFrame_LaunchFirst_AndPushDownAtALaterFrame()
     {
-        using var game = new GameHarness();
-        game.Step(2);
-        game.DragOnce();
+        using var game = BallPlay.StartedRun();
         var ball = game.Ball();
         game.PlaceBall(game.Ring(1).yValue + 0.8f);
         var jumps = ball.BallAnim!.TriggerCount;
@@ -446,9 +430,7 @@ public sealed class BallContactTests
     [Fact]
     public void NewBall_ClearsTheGameOverMarkAndSetsTheGravity()
     {
-        using var game = new GameHarness();
-        game.Step(2);
-        game.DragOnce();
+        using var game = BallPlay.StartedRun();
         game.GameManager.GameOver(false);
         Physics.gravity = new Vector3(0f, -9.81f, 0f);
         Assert.True(Ball.IsGameOver);

@@ -17,6 +17,15 @@ internal static class BallPlay
         game.Step(2);
     }
 
+    /// <summary>A fresh game with a run started by one drag on the home screen.</summary>
+    public static GameHarness StartedRun()
+    {
+        var game = new GameHarness();
+        game.Step(2);
+        game.DragOnce();
+        return game;
+    }
+
     public static Ball Ball(this GameHarness game) => game.GameManager.currentBall;
 
     public static Transform Camera(this GameHarness game) => game.Find("Main Camera")!.transform;
