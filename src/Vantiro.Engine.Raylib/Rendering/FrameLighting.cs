@@ -12,4 +12,5 @@ internal readonly record struct FrameLighting(
     Vector3 FogColor,
     Vector2 FogRange,
     float WaterLevel,
-    Vector3 WaterColor);
+    Vector3 WaterColor,
+    float Time);

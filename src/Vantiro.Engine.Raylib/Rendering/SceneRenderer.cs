@@ -98,7 +98,8 @@ internal sealed class SceneRenderer : IDisposable
             ToVector(background),
             camera.fogEnd > camera.fogStart ? new Vector2(camera.fogStart, camera.fogEnd) : Vector2.Zero,
             _waterLevel,
-            _waterColor);
+            _waterColor,
+            (float)(Time.time % 3600.0));
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthTest();

@@ -20,6 +20,7 @@ internal sealed unsafe class SceneShader : IDisposable
     private readonly int _waterLevel;
     private readonly int _waterColor;
     private readonly int _deepColor;
+    private readonly int _time;
 
     public SceneShader(string fragment)
     {
@@ -41,6 +42,7 @@ internal sealed unsafe class SceneShader : IDisposable
         _waterLevel = Rl.GetShaderLocation(Shader, "waterLevel");
         _waterColor = Rl.GetShaderLocation(Shader, "waterColor");
         _deepColor = Rl.GetShaderLocation(Shader, "deepColor");
+        _time = Rl.GetShaderLocation(Shader, "time");
     }
 
     public Shader Shader { get; }
@@ -67,6 +69,11 @@ internal sealed unsafe class SceneShader : IDisposable
         var level = frame.WaterLevel;
         Rlgl.SetUniform(_waterLevel, &level, (int)ShaderUniformDataType.Float, 1);
         Set3(_waterColor, frame.WaterColor);
+        if (_time >= 0)
+        {
+            var t = frame.Time;
+            Rlgl.SetUniform(_time, &t, (int)ShaderUniformDataType.Float, 1);
+        }
     }
 
     public void SetBaseColor(Color c)

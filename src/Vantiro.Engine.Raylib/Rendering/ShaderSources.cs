@@ -92,6 +92,7 @@ internal static class ShaderSources
 
     public const string WaterFragment = Common + """
         uniform vec4 deepColor;
+        uniform float time;
         void main()
         {
             vec3 n = normalize(fragNormal);
@@ -102,7 +103,11 @@ internal static class ShaderSources
             vec3 c = shade(baseColor.rgb, n, v, 120.0, 0.5);
             // With the depth of the view the water turns to its fog colour, so it meets the background softly.
             float k = smoothstep(6.0, 45.0, d);
-            c = mix(c, deepColor.rgb, k) + vec3(fresnel * 0.12 * (1.0 - k));
+            // Two crossing swells drift over the surface, so rising water reads as water and not as haze.
+            vec2 p = fragPosition.xz;
+            float crest = sin(dot(p, vec2(0.8, 0.6)) * 3.1 + sin(p.y * 0.9 + time * 0.7) * 1.4 + time * 1.6);
+            float sheen = smoothstep(0.88, 1.0, crest) * (0.55 + 0.45 * sin(dot(p, vec2(-0.5, 0.85)) * 1.3 - time * 0.9));
+            c = mix(c, deepColor.rgb, k) + vec3((fresnel * 0.12 + sheen * 0.22) * (1.0 - k));
             float a = mix(baseColor.a, 1.0, max(k, fresnel * 0.5));
             finalColor = vec4(mix(c, fogColor, fogAmount(d)), a);
         }

@@ -24,7 +24,7 @@ internal sealed class TowerMaterials
 
     private static Material MakeWater()
     {
-        var water = new Material("Water", new Color(0.62f, 0.84f, 1f, 0.55f), ShaderKind.Water);
+        var water = new Material("Water", new Color(0.3f, 0.64f, 0.98f, 0.66f), ShaderKind.Water);
         water.SetColor("_FogColor", Color.FromHex("#CFE9FF"));
         return water;
     }
