@@ -20,6 +20,12 @@ if ! command -v xvfb-run >/dev/null || ! command -v xauth >/dev/null || ! dpkg -
 fi
 
 dotnet build src/Vantiro.Desktop -c Release -v q -nologo >/dev/null
+case "$(uname -m)" in x86_64) rid=linux-x64 ;; aarch64) rid=linux-arm64 ;; *) rid="linux-$(uname -m)" ;; esac
+if [ ! -e "src/Vantiro.Desktop/bin/Release/net10.0/runtimes/$rid/native/libraylib.so" ]; then
+    # The window library ships no native build for this machine: there is no window to test here.
+    echo "window-smoke: skipped: Raylib-cs has no native library for $rid"
+    exit 0
+fi
 # xvfb-run -a can hand out a display that another X server on the machine takes a moment later; the
 # game then cannot open its window. That is the machine, not the game: try again on a fresh server.
 for attempt in 1 2 3; do

@@ -25,6 +25,12 @@ internal static class Program
             return 0;
         }
 
+        if (!cl.Headless && !RaylibPlatform.NativeLibraryAvailable())
+        {
+            Console.Error.WriteLine("Vantiro: the window library has no native build for " + RuntimeInformation.RuntimeIdentifier + " (run with --headless).");
+            return 1;
+        }
+
         if (!cl.Headless && !RaylibPlatform.DisplayAvailable())
         {
             Console.Error.WriteLine("Vantiro: no display to open a window on (set DISPLAY, or run with --headless).");

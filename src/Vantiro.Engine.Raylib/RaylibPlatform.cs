@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Rl = Raylib_cs.Raylib;
 using RlColor = Raylib_cs.Color;
@@ -33,6 +34,18 @@ public sealed class RaylibPlatform : IPlatform
     {
         _initialWidth = Math.Max(64, width);
         _initialHeight = Math.Max(64, height);
+    }
+
+    /// <summary>True when the native window library ships for this machine (Raylib-cs carries no build for some, such as Linux on Arm).</summary>
+    public static bool NativeLibraryAvailable()
+    {
+        if (!NativeLibrary.TryLoad("raylib", typeof(Rl).Assembly, null, out var handle))
+        {
+            return false;
+        }
+
+        NativeLibrary.Free(handle);
+        return true;
     }
 
     /// <summary>True when a window can be opened here (on Linux: DISPLAY is set and the X server answers).</summary>
