@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 
 namespace Vantiro.Engine;
@@ -64,6 +65,8 @@ public sealed class ParticleSystem : Behaviour
 
     public override void OnDisable() => Live.Remove(this);
 
+    public override void OnDestroy() => ReleaseParticles();
+
     public void Play()
     {
         isPlaying = true;
@@ -77,7 +80,11 @@ public sealed class ParticleSystem : Behaviour
         isEmitting = false;
     }
 
-    public void Clear() => particleCount = 0;
+    public void Clear()
+    {
+        particleCount = 0;
+        ReleaseParticles();
+    }
 
     /// <summary>Still emitting, or particles left.</summary>
     public bool IsAlive() => isEmitting || particleCount > 0;
@@ -87,7 +94,11 @@ public sealed class ParticleSystem : Behaviour
     private float _rateCarry;
 
     /// <summary>Particle positions, valid up to <see cref="particleCount"/> (the backend draws them).</summary>
-    internal Particle[] Particles { get; private set; } = new Particle[64];
+    /// <remarks>
+    /// Rented from a shared pool while particles live and handed back when the last one dies: a splash or a
+    /// shatter made every bounce then costs no buffer of its own, and a system that never plays holds none.
+    /// </remarks>
+    internal Particle[] Particles { get; private set; } = [];
 
     internal struct Particle
     {
@@ -160,6 +171,16 @@ public sealed class ParticleSystem : Behaviour
         if (!isEmitting && particleCount == 0)
         {
             isPlaying = false;
+            ReleaseParticles();
+        }
+    }
+
+    private void ReleaseParticles()
+    {
+        if (Particles.Length > 0)
+        {
+            ArrayPool<Particle>.Shared.Return(Particles);
+            Particles = [];
         }
     }
 
@@ -174,8 +195,9 @@ public sealed class ParticleSystem : Behaviour
                 return;
             }
 
-            var bigger = new Particle[Particles.Length * 2];
+            var bigger = ArrayPool<Particle>.Shared.Rent(Math.Max(64, Particles.Length * 2));
             Array.Copy(Particles, bigger, particleCount);
+            ReleaseParticles();
             Particles = bigger;
         }
 
