@@ -5,8 +5,8 @@ namespace Vantiro.Engine;
 
 /// <summary>
 /// CPU particles: a burst and/or a steady rate, each particle with a life, speed, size and colour.
-/// Simulated by the engine every frame in game time, headless too, so <see cref="IsAlive"/> can be relied on.
-/// (First version: the rendering work extends the look.)
+/// Simulated by the engine every frame in game time, headless too, so <see cref="IsAlive"/> can be relied on;
+/// the backend draws the particles as billboards.
 /// </summary>
 public sealed class ParticleSystem : Behaviour
 {
