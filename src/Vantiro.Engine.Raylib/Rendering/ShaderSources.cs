@@ -66,8 +66,8 @@ internal static class ShaderSources
             // Sky above, ground below: faces turned up catch a little more of the ambient light.
             vec3 ambient = ambientColor * (0.9 + 0.1 * n.y);
             vec3 h = normalize(lightDir + v);
-            float spec = pow(max(dot(n, h), 0.0), shininess) * specStrength * step(0.0, ndl);
-            return softClip(albedo * (ambient + lightColor * diffuse) + lightColor * spec);
+            float highlight = pow(max(dot(n, h), 0.0), shininess) * specStrength * step(0.0, ndl);
+            return softClip(albedo * (ambient + lightColor * diffuse) + lightColor * highlight);
         }
 
         """;

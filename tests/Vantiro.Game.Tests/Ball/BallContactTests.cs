@@ -249,8 +249,7 @@ public sealed class BallContactTests
     {
         using var s = new SoundGame();
         var game = s.Game;
-        game.Step(2);
-        game.DragOnce();
+        game.StartRun();
         var ball = game.Ball();
         var piece = game.Ring(1).Piece();
         game.PlaceBall(piece.transform.position.Y + 0.6f);
@@ -280,8 +279,7 @@ public sealed class BallContactTests
     {
         using var s = new SoundGame();
         var game = s.Game;
-        game.Step(2);
-        game.DragOnce();
+        game.StartRun();
         var ball = game.Ball();
         var piece = game.Ring(1).Piece();
         game.PlaceBall(piece.transform.position.Y + 0.6f);
@@ -366,8 +364,7 @@ public sealed class BallContactTests
     {
         using var s = new SoundGame();
         var game = s.Game;
-        game.Step(2);
-        game.DragOnce();
+        game.StartRun();
         var gm = game.GameManager;
         var ball = game.Ball();
         var last = game.Ring(HelixManager.HELIX_COUNT);

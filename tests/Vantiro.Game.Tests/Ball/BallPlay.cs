@@ -21,9 +21,15 @@ internal static class BallPlay
     public static GameHarness StartedRun()
     {
         var game = new GameHarness();
+        game.StartRun();
+        return game;
+    }
+
+    /// <summary>Lets the scene start, then starts a run with one drag on the home screen.</summary>
+    public static void StartRun(this GameHarness game)
+    {
         game.Step(2);
         game.DragOnce();
-        return game;
     }
 
     public static Ball Ball(this GameHarness game) => game.GameManager.currentBall;
