@@ -88,8 +88,8 @@ def window(args):
         print(f"frame time, game / floor (floor fps / game fps): {ratio('floorFps', 'gameFps')}")
         print(f"first frame, bench / floor: {ratio('benchFirst', 'floorFirst')}")
         print(f"first frame, game home / floor: {ratio('gameFirst', 'floorFirst')}")
-        print(json.dumps({"cpuRatio": round(median(rows["gameCpu"]) / median(rows["floorCpu"]), 3),
-                          "firstFrameRatio": round(median(rows["gameFirst"]) / median(rows["floorFirst"]), 3)}))
+        print(json.dumps({"cpuRatioOfMedians": round(median(rows["gameCpu"]) / median(rows["floorCpu"]), 3),
+                          "firstFrameRatioOfMedians": round(median(rows["gameFirst"]) / median(rows["floorFirst"]), 3)}))
     finally:
         shutil.rmtree(work, ignore_errors=True)
 
