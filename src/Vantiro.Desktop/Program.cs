@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
-using System.Text.Json;
 using Vantiro.Engine;
 using Vantiro.Engine.Raylib;
 using Vantiro.Game;
@@ -25,6 +24,12 @@ internal static class Program
             return 0;
         }
 
+        if (cl.Version)
+        {
+            Console.WriteLine("Vantiro " + GameVersion.Text);
+            return 0;
+        }
+
         if (!cl.Headless && !RaylibPlatform.NativeLibraryAvailable())
         {
             Console.Error.WriteLine("Vantiro: the window library has no native build for " + RuntimeInformation.RuntimeIdentifier + " (run with --headless).");
@@ -46,7 +51,7 @@ internal static class Program
         if (cl.BenchRender is int benchFrames)
         {
             var fps = RenderSoak.Run(cl.WindowWidth, cl.WindowHeight, benchFrames);
-            Console.WriteLine(JsonSerializer.Serialize(new Dictionary<string, object> { ["frames"] = benchFrames, ["framesPerSecond"] = Math.Round(fps, 1) }));
+            Console.WriteLine(StatsJson.Write(new Dictionary<string, object> { ["frames"] = benchFrames, ["framesPerSecond"] = Math.Round(fps, 1) }));
             return 0;
         }
 
@@ -120,7 +125,7 @@ internal static class Program
                 ["peakWorkingSetMB"] = Math.Round(Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0), 1),
             };
             GameBoot.AddStats(stats);
-            Console.WriteLine(JsonSerializer.Serialize(stats));
+            Console.WriteLine(StatsJson.Write(stats));
         }
 
         return 0;
