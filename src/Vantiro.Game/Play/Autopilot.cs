@@ -74,7 +74,7 @@ public sealed class Autopilot
         _host = host;
         _onFrame = OnFrame;
         _slips = new Random(seed);
-        _degreesPerPixel = -360f / Math.Max(1, Screen.width) * 1.35f;
+        _degreesPerPixel = -360f / ScreenFit.PictureWidth * 1.35f;
     }
 
     /// <summary>The chance, per ring it aims for, that the autopilot misjudges the spot like a hurried player.</summary>
