@@ -94,6 +94,7 @@ public static class GameBoot
         AdmobManager.instance = null;
         MoveController.ClearListeners();
         MouseHelper.Initialize();
+        TurnInput.Reset();
         ServiceCalls.Clear();
         RunStats.Reset();
         SecondChanceStats.Reset();

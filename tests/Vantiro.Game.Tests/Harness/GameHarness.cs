@@ -400,6 +400,12 @@ public sealed class GameHarness : IDisposable
             return;
         }
 
+        if (_dragMode == DragMode.Auto && Vector2.Distance(_pointer, _pressPosition) < EventSystem.dragThreshold)
+        {
+            // The event system begins no drag before its threshold: nothing to decide from yet.
+            return;
+        }
+
         if (_dragMode == DragMode.Auto)
         {
             _dragMode = _moveRaisedFrame == Time.frameCount ? DragMode.EventSystem : DragMode.Direct;
