@@ -164,6 +164,21 @@ public sealed class RaylibPlatform : IPlatform
         {
             input.PressKey(KeyCode.F12);
         }
+
+        if (Rl.IsKeyPressed(KeyboardKey.Right))
+        {
+            input.PressKey(KeyCode.Right);
+        }
+
+        if (Rl.IsKeyPressed(KeyboardKey.Equal) || Rl.IsKeyPressed(KeyboardKey.KpAdd))
+        {
+            input.PressKey(KeyCode.Plus);
+        }
+
+        if (Rl.IsKeyPressed(KeyboardKey.Minus) || Rl.IsKeyPressed(KeyboardKey.KpSubtract))
+        {
+            input.PressKey(KeyCode.Minus);
+        }
     }
 
     public void Render()
@@ -179,6 +194,7 @@ public sealed class RaylibPlatform : IPlatform
         Rl.BeginTextureMode(_target);
         _scene.Draw(size);
         RaylibCanvasRenderer.Draw(size);
+        DrawOverlay();
         Rl.EndTextureMode();
 
         Rl.BeginDrawing();
@@ -193,6 +209,23 @@ public sealed class RaylibPlatform : IPlatform
         Rlgl.EnableColorBlend();
         Rl.EndDrawing();
         _hasFrame = true;
+    }
+
+    /// <summary>A line drawn over the picture's top left corner each frame (the replay badge), or null.</summary>
+    /// <remarks>It is the viewer's, not the game's: no scene object carries it.</remarks>
+    public Func<string?>? OverlayText { get; set; }
+
+    private void DrawOverlay()
+    {
+        if (OverlayText?.Invoke() is not { Length: > 0 } text)
+        {
+            return;
+        }
+
+        const int size = 20;
+        var width = Rl.MeasureText(text, size);
+        Rl.DrawRectangleRounded(new Rectangle(8, 8, width + 20, size + 14), 0.4f, 6, new RlColor(20, 20, 28, 200));
+        Rl.DrawText(text, 18, 15, size, new RlColor(255, 236, 120, 255));
     }
 
     /// <summary>Writes the last drawn 2:3 picture (3D and UI, without the letterbox) as a PNG.</summary>

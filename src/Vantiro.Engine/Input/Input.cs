@@ -10,6 +10,9 @@ public enum KeyCode
     Space,
     Return,
     F12,
+    Right,
+    Plus,
+    Minus,
 }
 
 /// <summary>The life of a touch.</summary>
@@ -78,6 +81,44 @@ public sealed class InputState
     internal IReadOnlyList<Touch> Touches => _touches;
 
     internal bool KeyDown(KeyCode k) => _keysDown.Contains(k);
+
+    /// <summary>Copies what sources wrote for the coming frame, before it is sampled (recording).</summary>
+    internal void CaptureRaw(RawInput raw)
+    {
+        raw.Pointer = _pointer;
+        raw.Held = (_held[0] ? 1 : 0) | (_held[1] ? 2 : 0) | (_held[2] ? 4 : 0);
+        raw.Keys.Clear();
+        lock (_pendingKeys)
+        {
+            raw.Keys.AddRange(_pendingKeys);
+        }
+
+        raw.Keys.Sort();
+        raw.Touches.Clear();
+        raw.Touches.AddRange(_touches);
+    }
+
+    /// <summary>Puts recorded input in place of whatever the sources wrote for the coming frame (replaying).</summary>
+    internal void ApplyRaw(RawInput raw)
+    {
+        _pointer = raw.Pointer;
+        for (var b = 0; b < 3; b++)
+        {
+            _held[b] = (raw.Held & (1 << b)) != 0;
+        }
+
+        lock (_pendingKeys)
+        {
+            _pendingKeys.Clear();
+            foreach (var k in raw.Keys)
+            {
+                _pendingKeys.Add(k);
+            }
+        }
+
+        _touches.Clear();
+        _touches.AddRange(raw.Touches);
+    }
 
     /// <summary>Closes the frame's input: edges are measured against the last frame.</summary>
     /// <remarks>

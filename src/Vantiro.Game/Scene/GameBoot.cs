@@ -18,6 +18,21 @@ public sealed record GameBootOptions
 
     /// <summary>The analytics service to use; null uses the desktop one over the data folder (tests pass a fake).</summary>
     public IAnalytics? Analytics { get; init; }
+
+    /// <summary>Whether the game is recorded or replayed, which changes where outside deliveries come from.</summary>
+    public ReplayRole Replay { get; init; }
+}
+
+/// <summary>A game's part in a recording.</summary>
+public enum ReplayRole
+{
+    None,
+
+    /// <summary>Outside deliveries are kept as they reach the game.</summary>
+    Recording,
+
+    /// <summary>Outside deliveries come from the recording; nothing outside is asked, the autopilot stays off.</summary>
+    Replaying,
 }
 
 /// <summary>Registers the game with the engine: the scene "Main", its templates and the start-up hook.</summary>
@@ -33,7 +48,7 @@ public static class GameBoot
         ArgumentNullException.ThrowIfNull(options);
         ResetStatics();
 
-        var analytics = options.Analytics;
+        var analytics = options.Replay == ReplayRole.Replaying ? ReplayAnalytics.Replaying(RemoteConfigs.KeyNames) : options.Analytics;
         if (analytics is null)
         {
             var desktop = new DesktopAnalytics(new DesktopAnalyticsSettings
@@ -45,10 +60,15 @@ public static class GameBoot
             analytics = desktop;
         }
 
+        if (options.Replay == ReplayRole.Recording)
+        {
+            analytics = ReplayAnalytics.Recording(analytics, RemoteConfigs.KeyNames);
+        }
+
         GameServices.Analytics = analytics;
         SceneManager.RegisterScene("Main", MainScene.Build);
         SceneManager.RegisterStartupHook(GameManager.OnRuntimeMethodLoad);
-        if (options.Autoplay)
+        if (options.Autoplay && options.Replay != ReplayRole.Replaying)
         {
             Autopilot.Attach(host, options.AutoplaySeed);
         }
