@@ -18,7 +18,7 @@ internal sealed record CommandLine
           --dump-scene FILE      write the object tree as JSON at exit
           --window WxH           window size in pixels (default 540x810)
           --remote-config FILE   remote tuning values: a JSON object of key-to-text values
-          --bench-render N       draw a full test tower for N frames in the window and print the frame rate
+          --bench-render N       draw a full test tower for N frames in the window; print frame rate, CPU ms per frame, first frame ms
           --show-screen NAME     bring the game to one screen for screenshots: home, hud, gameover or levelcompleted
           --record FILE          record the game (seed, store, per-frame input) into FILE as it runs
           --replay FILE          play a recording back (headless: as fast as possible; window: Space pauses,

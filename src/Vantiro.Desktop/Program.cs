@@ -50,8 +50,14 @@ internal static class Program
 
         if (cl.BenchRender is int benchFrames)
         {
-            var fps = RenderSoak.Run(cl.WindowWidth, cl.WindowHeight, benchFrames);
-            Console.WriteLine(StatsJson.Write(new Dictionary<string, object> { ["frames"] = benchFrames, ["framesPerSecond"] = Math.Round(fps, 1) }));
+            var bench = RenderSoak.Run(cl.WindowWidth, cl.WindowHeight, benchFrames);
+            Console.WriteLine(StatsJson.Write(new Dictionary<string, object>
+            {
+                ["frames"] = benchFrames,
+                ["framesPerSecond"] = Math.Round(bench.FramesPerSecond, 1),
+                ["cpuMsPerFrame"] = Math.Round(bench.CpuMsPerFrame, 3),
+                ["firstFrameMs"] = Math.Round(bench.FirstFrameMs, 1),
+            }));
             return 0;
         }
 
@@ -175,6 +181,7 @@ internal static class Program
         var frames = 0;
         var halfway = cl.Frames is int n ? n / 2 : int.MaxValue;
         long allocAtHalf = 0;
+        var firstFrameMs = 0.0;
         var framesAtHalf = 0;
         while (!Application.IsQuitRequested && !platform.CloseRequested && (cl.Frames is null || frames < cl.Frames) && player is not { HasNextFrame: false })
         {
@@ -191,6 +198,10 @@ internal static class Program
 
             host.RunFrame();
             frames++;
+            if (frames == 1)
+            {
+                firstFrameMs = StartUp.MillisecondsSinceProcessStart();
+            }
         }
 
         var allocated = GC.GetAllocatedBytesForCurrentThread() - allocAtHalf;
@@ -217,6 +228,8 @@ internal static class Program
             ["framesPerSecond"] = Math.Round(frames / Math.Max(wall, 1e-9), 1),
             ["exceptions"] = host.ExceptionCount,
             ["allocatedBytesPerFrame"] = measured > 0 && allocAtHalf > 0 ? Math.Round(allocated / (double)measured, 1) : 0.0,
+            ["firstFrameMs"] = Math.Round(firstFrameMs, 1),
+            ["firstReloadMs"] = Math.Round(SceneManager.FirstReloadMilliseconds, 3),
             ["peakWorkingSetMB"] = Math.Round(Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0), 1),
         };
         GameBoot.AddStats(stats);
@@ -258,8 +271,7 @@ internal static class Program
 
     private static string ReplayBadge(ReplayPlayer player)
     {
-        var total = player.Recorded?.Frames;
-        var progress = total is > 0 ? $"{player.FramesPlayed * 100 / total.Value}%" : $"frame {player.FramesPlayed}";
+        var progress = player.TotalFrames > 0 ? $"{player.FramesPlayed * 100 / player.TotalFrames}%" : $"frame {player.FramesPlayed}";
         var state = player.Paused ? "paused" : player.Speed == 1 ? string.Empty : FormattableString.Invariant($"{player.Speed:0.##}x");
         return ("REPLAY  " + progress + "  " + state).TrimEnd();
     }

@@ -31,13 +31,21 @@ public sealed class ReplayPlayer : IPlatform
     {
         _inner = inner;
         Header = header;
-        _r = new BinaryReader(new BufferedStream(recording, 1 << 16));
+
+        // Recordings are small (a few bytes a frame): hold the frames in memory and count them up front, so
+        // the viewer can show how far the replay has come.
+        var frames = new MemoryStream();
+        recording.CopyTo(frames);
+        frames.Position = 0;
+        TotalFrames = CountFrames(frames);
+        frames.Position = 0;
+        _r = new BinaryReader(frames);
         _nextRaw.ScreenWidth = Header.WindowWidth;
         _nextRaw.ScreenHeight = Header.WindowHeight;
         try
         {
             // Deliveries made while the first scene loaded come before the first frame.
-            ReadEvents(_events);
+            ReadEvents(_r, _events);
         }
         catch (EndOfStreamException)
         {
@@ -52,6 +60,9 @@ public sealed class ReplayPlayer : IPlatform
 
     /// <summary>Raised as each recorded frame begins, once its deliveries can be taken.</summary>
     public static event Action? FrameStarted;
+
+    /// <summary>Whole frames the recording holds.</summary>
+    public int TotalFrames { get; }
 
     /// <summary>Frames handed to the engine so far.</summary>
     public int FramesPlayed { get; private set; }
@@ -243,7 +254,7 @@ public sealed class ReplayPlayer : IPlatform
             }
 
             ReplayFrames.ReadFrame(_r, tag.Value, ref _nextDt, _nextRaw);
-            ReadEvents(_nextEvents);
+            ReadEvents(_r, _nextEvents);
             _hasNext = true;
         }
         catch (EndOfStreamException)
@@ -257,14 +268,40 @@ public sealed class ReplayPlayer : IPlatform
         }
     }
 
-    private void ReadEvents(List<(ReplayEventKind Kind, byte[] Payload)> into)
+    private static int CountFrames(MemoryStream frames)
     {
-        while (PeekTag() == ReplayFrames.EventRecord)
+        var r = new BinaryReader(frames);
+        var raw = new RawInput();
+        var events = new List<(ReplayEventKind Kind, byte[] Payload)>();
+        var dt = 0.0;
+        var count = 0;
+        try
         {
-            _r.ReadByte();
-            var kind = (ReplayEventKind)_r.ReadByte();
-            var length = _r.Read7BitEncodedInt();
-            var payload = _r.ReadBytes(length);
+            ReadEvents(r, events);
+            for (var tag = frames.ReadByte(); tag >= 0 && (tag & 0x80) == 0; tag = frames.ReadByte())
+            {
+                ReplayFrames.ReadFrame(r, (byte)tag, ref dt, raw);
+                ReadEvents(r, events);
+                events.Clear();
+                count++;
+            }
+        }
+        catch (Exception e) when (e is EndOfStreamException or FormatException)
+        {
+            // The last frame is not whole: it is not counted, and not played.
+        }
+
+        return count;
+    }
+
+    private static void ReadEvents(BinaryReader r, List<(ReplayEventKind Kind, byte[] Payload)> into)
+    {
+        while (PeekTag(r) == ReplayFrames.EventRecord)
+        {
+            r.ReadByte();
+            var kind = (ReplayEventKind)r.ReadByte();
+            var length = r.Read7BitEncodedInt();
+            var payload = r.ReadBytes(length);
             if (payload.Length < length)
             {
                 throw new EndOfStreamException();
@@ -280,9 +317,9 @@ public sealed class ReplayPlayer : IPlatform
         return b < 0 ? null : (byte)b;
     }
 
-    private byte? PeekTag()
+    private static byte? PeekTag(BinaryReader r)
     {
-        var s = _r.BaseStream;
+        var s = r.BaseStream;
         var b = s.ReadByte();
         if (b < 0)
         {
