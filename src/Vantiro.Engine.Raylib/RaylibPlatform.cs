@@ -166,7 +166,7 @@ public sealed class RaylibPlatform : IPlatform
 
         if (Rl.IsKeyPressed(KeyboardKey.Right))
         {
-            input.PressKey(KeyCode.Right);
+            input.PressKey(KeyCode.RightArrow);
         }
 
         if (Rl.IsKeyPressed(KeyboardKey.Equal) || Rl.IsKeyPressed(KeyboardKey.KpAdd))

@@ -3,8 +3,9 @@ using System.Numerics;
 namespace Vantiro.Engine;
 
 /// <summary>
-/// The input of one frame as it stood just before the engine sampled it: what the backend and any code source
-/// (the autopilot, a test) wrote. Replaying these values reproduces the frame's input exactly.
+/// What input sources wrote for one frame, just before the engine closed it into a snapshot: the pointer,
+/// buttons with every press and release, keys, gamepad and touches, and the screen size. Putting these values
+/// back reproduces the frame's input exactly.
 /// </summary>
 internal sealed class RawInput
 {
@@ -13,7 +14,17 @@ internal sealed class RawInput
     /// <summary>Buttons 0 to 2 held, one bit each.</summary>
     public int Held;
 
-    public readonly List<KeyCode> Keys = [];
+    public readonly int[] Presses = new int[3];
+    public readonly int[] Releases = new int[3];
+    public readonly Vector2[] PressAt = new Vector2[3];
+    public readonly Vector2[] ReleaseAt = new Vector2[3];
+
+    public ulong KeysHeld;
+    public ulong KeysPressed;
+
+    public Vector2 Stick;
+    public uint PadHeld;
+    public uint PadPressed;
 
     public readonly List<Touch> Touches = [];
 
@@ -21,19 +32,26 @@ internal sealed class RawInput
 
     public int ScreenHeight;
 
+    public bool HasButtonEvents => Presses[0] + Presses[1] + Presses[2] + Releases[0] + Releases[1] + Releases[2] > 0;
+
     public void CopyFrom(RawInput other)
     {
         Pointer = other.Pointer;
         Held = other.Held;
-        Keys.Clear();
-        Keys.AddRange(other.Keys);
+        Array.Copy(other.Presses, Presses, 3);
+        Array.Copy(other.Releases, Releases, 3);
+        Array.Copy(other.PressAt, PressAt, 3);
+        Array.Copy(other.ReleaseAt, ReleaseAt, 3);
+        KeysHeld = other.KeysHeld;
+        KeysPressed = other.KeysPressed;
+        Stick = other.Stick;
+        PadHeld = other.PadHeld;
+        PadPressed = other.PadPressed;
         Touches.Clear();
         Touches.AddRange(other.Touches);
         ScreenWidth = other.ScreenWidth;
         ScreenHeight = other.ScreenHeight;
     }
-
-    public bool SameKeys(RawInput other) => Keys.SequenceEqual(other.Keys);
 
     public bool SameTouches(RawInput other) => Touches.SequenceEqual(other.Touches);
 }

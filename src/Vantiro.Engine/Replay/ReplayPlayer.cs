@@ -198,23 +198,25 @@ public sealed class ReplayPlayer : IPlatform
     private bool ReadControls()
     {
         _live.BeginFrame();
-        if (_live.KeyDown(KeyCode.Space))
+        if (Pressed(KeyCode.Space))
         {
             Paused = !Paused;
         }
 
-        if (_live.KeyDown(KeyCode.Plus))
+        if (Pressed(KeyCode.Plus))
         {
             SetSpeed(Speed * 2);
         }
 
-        if (_live.KeyDown(KeyCode.Minus))
+        if (Pressed(KeyCode.Minus))
         {
             SetSpeed(Speed / 2);
         }
 
-        return Paused && _live.KeyDown(KeyCode.Right);
+        return Paused && Pressed(KeyCode.RightArrow);
     }
+
+    private bool Pressed(KeyCode key) => (_live.Current.KeysPressed & InputSnapshot.KeyBit(key)) != 0;
 
     private void SetSpeed(double speed)
     {

@@ -40,7 +40,7 @@ internal sealed class PilotSteering
     {
         _finger = finger;
         _slips = new Random(seed);
-        _degreesPerPixel = -360f / Math.Max(1, Screen.width) * 1.35f;
+        _degreesPerPixel = -360f / ScreenFit.PictureWidth * 1.35f;
     }
 
     /// <summary>The chance, per ring it aims for, of misjudging the spot like a hurried player.</summary>
