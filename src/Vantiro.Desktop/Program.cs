@@ -86,6 +86,8 @@ internal static class Program
         }
 
         host.LoadFirstScene("Main");
+        var timings = cl.Stats ? new FrameTimings() : null;
+        host.Observer = timings;
 
         var frames = 0;
         var halfway = cl.Frames is int n ? n / 2 : int.MaxValue;
@@ -123,7 +125,7 @@ internal static class Program
         }
 
         host.Shutdown();
-        if (cl.Stats)
+        if (timings is not null)
         {
             var stats = new Dictionary<string, object>
             {
@@ -137,6 +139,7 @@ internal static class Program
                 ["firstReloadMs"] = Math.Round(SceneManager.FirstReloadMilliseconds, 3),
                 ["peakWorkingSetMB"] = Math.Round(Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0), 1),
             };
+            stats["phaseMicroseconds"] = timings.MeansByName();
             GameBoot.AddStats(stats);
             Console.WriteLine(StatsJson.Write(stats));
         }
