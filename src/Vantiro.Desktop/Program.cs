@@ -93,6 +93,7 @@ internal static class Program
         var halfway = cl.Frames is int n ? n / 2 : int.MaxValue;
         long allocAtHalf = 0;
         var firstFrameMs = 0.0;
+        var reloadWatch = new FirstReloadWatch();
         var framesAtHalf = 0;
         while (!Application.IsQuitRequested && !platform.CloseRequested && (cl.Frames is null || frames < cl.Frames))
         {
@@ -102,8 +103,10 @@ internal static class Program
                 framesAtHalf = frames;
             }
 
+            var frameStart = Stopwatch.GetTimestamp();
             host.RunFrame();
             frames++;
+            reloadWatch.AfterFrame(frameStart);
             if (frames == 1)
             {
                 firstFrameMs = StartUp.MillisecondsSinceProcessStart();
@@ -136,7 +139,7 @@ internal static class Program
                 ["exceptions"] = host.ExceptionCount,
                 ["allocatedBytesPerFrame"] = measured > 0 && allocAtHalf > 0 ? Math.Round(allocated / (double)measured, 1) : 0.0,
                 ["firstFrameMs"] = Math.Round(firstFrameMs, 1),
-                ["firstReloadMs"] = Math.Round(SceneManager.FirstReloadMilliseconds, 3),
+                ["firstReloadMs"] = Math.Round(reloadWatch.Milliseconds, 3),
                 ["peakWorkingSetMB"] = Math.Round(Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0), 1),
             };
             stats["phaseMicroseconds"] = timings.MeansByName();

@@ -18,6 +18,15 @@ public sealed record GameBootOptions
 
     /// <summary>The analytics service to use; null uses the desktop one over the data folder (tests pass a fake).</summary>
     public IAnalytics? Analytics { get; init; }
+
+    /// <summary>The ads service to use; null uses the local one (tests pass a fake).</summary>
+    public IAds? Ads { get; init; }
+
+    /// <summary>The social service to use; null uses the local one (tests pass a fake).</summary>
+    public ISocial? Social { get; init; }
+
+    /// <summary>With the local ads service: every video load fails, so the retries show.</summary>
+    public bool AdsFail { get; init; }
 }
 
 /// <summary>Registers the game with the engine: the scene "Main", its templates and the start-up hook.</summary>
@@ -46,6 +55,8 @@ public static class GameBoot
         }
 
         GameServices.Analytics = analytics;
+        GameServices.Ads = options.Ads ?? LocalAdsService(options.AdsFail);
+        GameServices.Social = options.Social ?? new LocalSocial();
         SceneManager.RegisterScene("Main", MainScene.Build);
         SceneManager.RegisterStartupHook(GameManager.OnRuntimeMethodLoad);
         if (options.Autoplay)
@@ -59,6 +70,7 @@ public static class GameBoot
     {
         ArgumentNullException.ThrowIfNull(stats);
         RunStats.Fill(stats);
+        SecondChanceStats.Fill(stats);
         if (GameManager.Current is not { } gm || gm.IsDestroyed || gm.dataManager is null)
         {
             return;
@@ -67,6 +79,13 @@ public static class GameBoot
         stats["gamesPlayed"] = gm.statsManager.GamesPlayedCount;
         stats["applicationOpened"] = gm.statsManager.ApplicationOpenedCount;
         stats["timeScale"] = Math.Round((double)Time.timeScale, 3);
+    }
+
+    private static LocalAds LocalAdsService(bool failLoads)
+    {
+        var ads = new LocalAds(new LocalAdsSettings { FailLoads = failLoads });
+        Application.Quitting += ads.Dispose;
+        return ads;
     }
 
     private static void ResetStatics()
@@ -78,6 +97,7 @@ public static class GameBoot
         TurnInput.Reset();
         ServiceCalls.Clear();
         RunStats.Reset();
+        SecondChanceStats.Reset();
         Ball.IsGameOver = false;
         GameServices.Reset();
     }

@@ -11,6 +11,17 @@ public static class GameServices
     /// <summary>Analytics and the remote configuration; until set, a service that never answers.</summary>
     public static IAnalytics Analytics { get; set; } = NullAnalytics.Instance;
 
+    /// <summary>The rewarded-video ads service and its main-thread executor; until set, one with no videos.</summary>
+    public static IAds Ads { get; set; } = NullAds.Instance;
+
+    /// <summary>The social service; until set, one that never starts.</summary>
+    public static ISocial Social { get; set; } = NullSocial.Instance;
+
     /// <summary>Back to services that do nothing, as at the start of a process.</summary>
-    public static void Reset() => Analytics = NullAnalytics.Instance;
+    public static void Reset()
+    {
+        Analytics = NullAnalytics.Instance;
+        Ads = NullAds.Instance;
+        Social = NullSocial.Instance;
+    }
 }

@@ -12,7 +12,8 @@ namespace Vantiro.Game.Tests;
 /// <remarks>
 /// <para>
 /// Each harness has a fresh data folder (deleted on <see cref="Dispose"/>), a fixed seed, no console echo
-/// and, unless asked for, no log file. The analytics service is a <see cref="FakeAnalytics"/>. Engine state is
+/// and, unless asked for, no log file. The analytics, ads and social services are fakes (<see cref="FakeAnalytics"/>,
+/// <see cref="FakeAds"/>, <see cref="FakeSocial"/>) unless the options ask for the real ones. Engine state is
 /// process-wide: one harness at a time (the test assembly runs tests one after another).
 /// </para>
 /// <para>
@@ -83,6 +84,16 @@ public sealed class GameHarness : IDisposable
     /// <summary>The fake analytics service of the current launch (records events, delivers on demand).</summary>
     public FakeAnalytics Analytics => AnalyticsService as FakeAnalytics
         ?? throw new InvalidOperationException("This harness runs the desktop analytics service.");
+
+    /// <summary>The ads service in use.</summary>
+    public IAds AdsService { get; private set; } = null!;
+
+    /// <summary>The fake ads service of the current launch (records loads and shows, raises notifications on demand).</summary>
+    public FakeAds Ads => AdsService as FakeAds
+        ?? throw new InvalidOperationException("This harness runs the local ads service.");
+
+    /// <summary>The fake social service of the current launch.</summary>
+    public FakeSocial Social { get; private set; } = null!;
 
     /// <summary>The live game manager.</summary>
     public GameManager GameManager => GameManager.Current ?? throw new InvalidOperationException("No live game manager.");
@@ -268,8 +279,16 @@ public sealed class GameHarness : IDisposable
             fake = new FakeAnalytics { OnInitialize = static () => Game.ServiceCalls.Record("Analytics.Initialize") };
         }
 
-        GameBoot.Register(Host, new GameBootOptions { Analytics = fake, RemoteConfigFile = _options.RemoteConfigFile });
+        Social = new FakeSocial { OnCall = static call => Game.ServiceCalls.Record("Social." + call) };
+        IAds ads = _options.LocalAds is { } local ? new LocalAds(local) : new FakeAds();
+        GameBoot.Register(Host, new GameBootOptions { Analytics = fake, Ads = ads, Social = Social, RemoteConfigFile = _options.RemoteConfigFile });
+        if (ads is LocalAds localAds)
+        {
+            Application.Quitting += localAds.Dispose;
+        }
+
         AnalyticsService = GameServices.Analytics;
+        AdsService = ads;
         SceneManager.RegisterScene("Main", BuildMainWithStandIns);
         SceneManager.RegisterScene(TeardownScene, static () => { });
         MoveController.Move += _onMove;
