@@ -177,6 +177,8 @@ internal static class Program
         }
 
         host.LoadFirstScene("Main");
+        var timings = cl.Stats ? new FrameTimings() : null;
+        host.Observer = timings;
 
         var frames = 0;
         var halfway = cl.Frames is int n ? n / 2 : int.MaxValue;
@@ -235,6 +237,11 @@ internal static class Program
             ["firstReloadMs"] = Math.Round(reloadWatch.Milliseconds, 3),
             ["peakWorkingSetMB"] = Math.Round(Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0), 1),
         };
+        if (timings is not null)
+        {
+            stats["phaseMicroseconds"] = timings.MeansByName();
+        }
+
         GameBoot.AddStats(stats);
         if (cl.Stats)
         {
