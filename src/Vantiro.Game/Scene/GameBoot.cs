@@ -18,6 +18,21 @@ public sealed record GameBootOptions
 
     /// <summary>The analytics service to use; null uses the desktop one over the data folder (tests pass a fake).</summary>
     public IAnalytics? Analytics { get; init; }
+
+    /// <summary>The game-service settings (back-end and identifiers).</summary>
+    public StatsSettings Stats { get; init; } = new();
+
+    /// <summary>The game service to use; null uses the local one over the data folder.</summary>
+    public IGameService? GameService { get; init; }
+
+    /// <summary>The rate dialog to use; null draws it on the canvas.</summary>
+    public IRateDialog? RateDialog { get; init; }
+
+    /// <summary>The toast to use; null draws it on the canvas.</summary>
+    public IToast? Toast { get; init; }
+
+    /// <summary>The URL opener to use; null uses the desktop's.</summary>
+    public IUrlOpener? UrlOpener { get; init; }
 }
 
 /// <summary>Registers the game with the engine: the scene "Main", its templates and the start-up hook.</summary>
@@ -46,6 +61,7 @@ public static class GameBoot
         }
 
         GameServices.Analytics = analytics;
+        RegisterServices(options);
         SceneManager.RegisterScene("Main", MainScene.Build);
         SceneManager.RegisterStartupHook(GameManager.OnRuntimeMethodLoad);
         if (options.Autoplay)
@@ -69,6 +85,27 @@ public static class GameBoot
         stats["timeScale"] = Math.Round((double)Time.timeScale, 3);
     }
 
+    private static void RegisterServices(GameBootOptions options)
+    {
+        GameServices.Stats = options.Stats;
+        var gameService = options.GameService;
+        if (gameService is null)
+        {
+            var local = new LocalGameService(new LocalGameServiceSettings
+            {
+                DataDirectory = Application.persistentDataPath,
+                Catalog = StatsSettings.Catalog(options.Stats.ActiveIdentifiers),
+            });
+            Application.Quitting += local.Flush;
+            gameService = local;
+        }
+
+        GameServices.GameService = gameService;
+        GameServices.UrlOpener = options.UrlOpener ?? new DesktopUrlOpener();
+        GameServices.RateDialog = options.RateDialog ?? new CanvasRateDialog(GameServices.UrlOpener);
+        GameServices.Toast = options.Toast ?? new CanvasToast();
+    }
+
     private static void ResetStatics()
     {
         GameManager.Current = null;
@@ -78,6 +115,7 @@ public static class GameBoot
         ServiceCalls.Clear();
         RunStats.Reset();
         Ball.IsGameOver = false;
+        IOSStatsManager.ResetConnection();
         GameServices.Reset();
     }
 }

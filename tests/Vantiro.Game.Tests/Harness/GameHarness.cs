@@ -84,6 +84,24 @@ public sealed class GameHarness : IDisposable
     public FakeAnalytics Analytics => AnalyticsService as FakeAnalytics
         ?? throw new InvalidOperationException("This harness runs the desktop analytics service.");
 
+    /// <summary>The game service in use.</summary>
+    public IGameService GameServiceInUse { get; private set; } = null!;
+
+    /// <summary>The fake game service of the current launch (records posts and progress, signs in on demand).</summary>
+    public FakeGameService GameService => GameServiceInUse as FakeGameService
+        ?? throw new InvalidOperationException("This harness runs the local game service.");
+
+    /// <summary>The fake rate dialog of the current launch (records dialogs, answers on demand).</summary>
+    public FakeRateDialog RateDialog => GameServices.RateDialog as FakeRateDialog
+        ?? throw new InvalidOperationException("This harness draws the rate dialog.");
+
+    /// <summary>The fake toast of the current launch.</summary>
+    public FakeToast Toast => GameServices.Toast as FakeToast
+        ?? throw new InvalidOperationException("This harness draws the toast.");
+
+    /// <summary>The links the game asked to open this launch.</summary>
+    public FakeUrlOpener UrlOpener { get; private set; } = null!;
+
     /// <summary>The live game manager.</summary>
     public GameManager GameManager => GameManager.Current ?? throw new InvalidOperationException("No live game manager.");
 
@@ -118,7 +136,7 @@ public sealed class GameHarness : IDisposable
         }
     }
 
-    /// <summary>The calls the service placeholders (ads, rate prompt, statistics) and the analytics start have received this launch, in order.</summary>
+    /// <summary>The calls the ads placeholder, the analytics start and the fake game service have received this launch, in order.</summary>
     public IReadOnlyList<string> ServiceCalls => Game.ServiceCalls.All;
 
     /// <summary>Whether a line of this launch's log is exactly <paramref name="message"/>.</summary>
@@ -268,8 +286,21 @@ public sealed class GameHarness : IDisposable
             fake = new FakeAnalytics { OnInitialize = static () => Game.ServiceCalls.Record("Analytics.Initialize") };
         }
 
-        GameBoot.Register(Host, new GameBootOptions { Analytics = fake, RemoteConfigFile = _options.RemoteConfigFile });
+        UrlOpener = new FakeUrlOpener();
+        var local = _options.LocalServices;
+        var catalog = StatsSettings.Catalog(_options.Stats.ActiveIdentifiers);
+        GameBoot.Register(Host, new GameBootOptions
+        {
+            Analytics = fake,
+            RemoteConfigFile = _options.RemoteConfigFile,
+            Stats = _options.Stats,
+            GameService = local ? null : new FakeGameService(catalog) { OnCall = static call => Game.ServiceCalls.Record("GameService." + call) },
+            RateDialog = local ? null : new FakeRateDialog(),
+            Toast = local ? null : new FakeToast(),
+            UrlOpener = UrlOpener,
+        });
         AnalyticsService = GameServices.Analytics;
+        GameServiceInUse = GameServices.GameService;
         SceneManager.RegisterScene("Main", BuildMainWithStandIns);
         SceneManager.RegisterScene(TeardownScene, static () => { });
         MoveController.Move += _onMove;
