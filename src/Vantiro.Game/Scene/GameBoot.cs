@@ -33,6 +33,14 @@ public sealed record GameBootOptions
 
     /// <summary>The URL opener to use; null uses the desktop's.</summary>
     public IUrlOpener? UrlOpener { get; init; }
+    /// <summary>The ads service to use; null uses the local one (tests pass a fake).</summary>
+    public IAds? Ads { get; init; }
+
+    /// <summary>The social service to use; null uses the local one (tests pass a fake).</summary>
+    public ISocial? Social { get; init; }
+
+    /// <summary>With the local ads service: every video load fails, so the retries show.</summary>
+    public bool AdsFail { get; init; }
 }
 
 /// <summary>Registers the game with the engine: the scene "Main", its templates and the start-up hook.</summary>
@@ -62,6 +70,8 @@ public static class GameBoot
 
         GameServices.Analytics = analytics;
         RegisterServices(options);
+        GameServices.Ads = options.Ads ?? LocalAdsService(options.AdsFail);
+        GameServices.Social = options.Social ?? new LocalSocial();
         SceneManager.RegisterScene("Main", MainScene.Build);
         SceneManager.RegisterStartupHook(GameManager.OnRuntimeMethodLoad);
         if (options.Autoplay)
@@ -75,6 +85,7 @@ public static class GameBoot
     {
         ArgumentNullException.ThrowIfNull(stats);
         RunStats.Fill(stats);
+        SecondChanceStats.Fill(stats);
         if (GameManager.Current is not { } gm || gm.IsDestroyed || gm.dataManager is null)
         {
             return;
@@ -106,14 +117,22 @@ public static class GameBoot
         GameServices.Toast = options.Toast ?? new CanvasToast();
     }
 
+    private static LocalAds LocalAdsService(bool failLoads)
+    {
+        var ads = new LocalAds(new LocalAdsSettings { FailLoads = failLoads });
+        Application.Quitting += ads.Dispose;
+        return ads;
+    }
+
     private static void ResetStatics()
     {
         GameManager.Current = null;
         AdmobManager.instance = null;
         MoveController.ClearListeners();
         MouseHelper.Initialize();
-        ServiceCalls.Clear();
+        TurnInput.Reset();
         RunStats.Reset();
+        SecondChanceStats.Reset();
         Ball.IsGameOver = false;
         IOSStatsManager.ResetConnection();
         GameServices.Reset();

@@ -43,6 +43,11 @@ public static class GameServices
 
         return false;
     }
+    /// <summary>The rewarded-video ads service and its main-thread executor; until set, one with no videos.</summary>
+    public static IAds Ads { get; set; } = NullAds.Instance;
+
+    /// <summary>The social service; until set, one that never starts.</summary>
+    public static ISocial Social { get; set; } = NullSocial.Instance;
 
     /// <summary>Back to services that do nothing, as at the start of a process.</summary>
     public static void Reset()
@@ -53,5 +58,7 @@ public static class GameServices
         Toast = NullToast.Instance;
         UrlOpener = NullUrlOpener.Instance;
         Stats = new StatsSettings();
+        Ads = NullAds.Instance;
+        Social = NullSocial.Instance;
     }
 }
