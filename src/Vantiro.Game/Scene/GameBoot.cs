@@ -19,6 +19,20 @@ public sealed record GameBootOptions
     /// <summary>The analytics service to use; null uses the desktop one over the data folder (tests pass a fake).</summary>
     public IAnalytics? Analytics { get; init; }
 
+    /// <summary>The game-service settings (back-end and identifiers).</summary>
+    public StatsSettings Stats { get; init; } = new();
+
+    /// <summary>The game service to use; null uses the local one over the data folder.</summary>
+    public IGameService? GameService { get; init; }
+
+    /// <summary>The rate dialog to use; null draws it on the canvas.</summary>
+    public IRateDialog? RateDialog { get; init; }
+
+    /// <summary>The toast to use; null draws it on the canvas.</summary>
+    public IToast? Toast { get; init; }
+
+    /// <summary>The URL opener to use; null uses the desktop's.</summary>
+    public IUrlOpener? UrlOpener { get; init; }
     /// <summary>The ads service to use; null uses the local one (tests pass a fake).</summary>
     public IAds? Ads { get; init; }
 
@@ -75,6 +89,7 @@ public static class GameBoot
         }
 
         GameServices.Analytics = analytics;
+        RegisterServices(options);
         GameServices.Ads = options.Ads ?? LocalAdsService(options.AdsFail);
         GameServices.Social = options.Social ?? new LocalSocial();
         SceneManager.RegisterScene("Main", MainScene.Build);
@@ -101,6 +116,27 @@ public static class GameBoot
         stats["timeScale"] = Math.Round((double)Time.timeScale, 3);
     }
 
+    private static void RegisterServices(GameBootOptions options)
+    {
+        GameServices.Stats = options.Stats;
+        var gameService = options.GameService;
+        if (gameService is null)
+        {
+            var local = new LocalGameService(new LocalGameServiceSettings
+            {
+                DataDirectory = Application.persistentDataPath,
+                Catalog = StatsSettings.Catalog(options.Stats.ActiveIdentifiers),
+            });
+            Application.Quitting += local.Flush;
+            gameService = local;
+        }
+
+        GameServices.GameService = gameService;
+        GameServices.UrlOpener = options.UrlOpener ?? new DesktopUrlOpener();
+        GameServices.RateDialog = options.RateDialog ?? new CanvasRateDialog(GameServices.UrlOpener);
+        GameServices.Toast = options.Toast ?? new CanvasToast();
+    }
+
     private static LocalAds LocalAdsService(bool failLoads)
     {
         var ads = new LocalAds(new LocalAdsSettings { FailLoads = failLoads });
@@ -115,10 +151,10 @@ public static class GameBoot
         MoveController.ClearListeners();
         MouseHelper.Initialize();
         TurnInput.Reset();
-        ServiceCalls.Clear();
         RunStats.Reset();
         SecondChanceStats.Reset();
         Ball.IsGameOver = false;
+        IOSStatsManager.ResetConnection();
         GameServices.Reset();
     }
 }
