@@ -22,6 +22,7 @@ public sealed class RaylibPlatform : IPlatform
     private readonly int _initialWidth;
     private readonly int _initialHeight;
     private readonly SceneRenderer _scene = new();
+    private readonly List<Camera> _cameras = [];
     private RenderTexture2D _target;
     private bool _open;
     private bool _hasFrame;
@@ -177,8 +178,7 @@ public sealed class RaylibPlatform : IPlatform
         EnsureTarget((int)size.X, (int)size.Y);
 
         Rl.BeginTextureMode(_target);
-        _scene.Draw(size);
-        RaylibCanvasRenderer.Draw(size);
+        DrawCamerasAndCanvas(size);
         Rl.EndTextureMode();
 
         Rl.BeginDrawing();
@@ -245,6 +245,35 @@ public sealed class RaylibPlatform : IPlatform
         {
             Rl.CloseWindow();
             _open = false;
+        }
+    }
+
+    // Cameras by depth; the canvas goes after the main camera and those below it, under the ones above.
+    private void DrawCamerasAndCanvas(Vector2 size)
+    {
+        _scene.BeginFrame();
+        var main = Camera.main;
+        Camera.GetAllCameras(_cameras);
+        if (main is null)
+        {
+            _scene.Draw(null, size);
+        }
+
+        var canvasDrawn = false;
+        foreach (var camera in _cameras)
+        {
+            if (!canvasDrawn && main is not null && camera != main && camera.depth > main.depth)
+            {
+                RaylibCanvasRenderer.Draw(size);
+                canvasDrawn = true;
+            }
+
+            _scene.Draw(camera, size);
+        }
+
+        if (!canvasDrawn)
+        {
+            RaylibCanvasRenderer.Draw(size);
         }
     }
 

@@ -18,6 +18,12 @@ public sealed record GameBootOptions
 
     /// <summary>The analytics service to use; null uses the desktop one over the data folder (tests pass a fake).</summary>
     public IAnalytics? Analytics { get; init; }
+
+    /// <summary>The time server asked when <see cref="NetworkTime"/> is null.</summary>
+    public SntpSettings TimeServer { get; init; } = new();
+
+    /// <summary>Where network time comes from; null asks <see cref="TimeServer"/> over SNTP (tests pass a fake).</summary>
+    public INetworkTimeSource? NetworkTime { get; init; }
 }
 
 /// <summary>Registers the game with the engine: the scene "Main", its templates and the start-up hook.</summary>
@@ -46,6 +52,7 @@ public static class GameBoot
         }
 
         GameServices.Analytics = analytics;
+        GameServices.NetworkTime = options.NetworkTime ?? new SntpClient(options.TimeServer);
         SceneManager.RegisterScene("Main", MainScene.Build);
         SceneManager.RegisterStartupHook(GameManager.OnRuntimeMethodLoad);
         if (options.Autoplay)

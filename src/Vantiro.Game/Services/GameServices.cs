@@ -11,6 +11,13 @@ public static class GameServices
     /// <summary>Analytics and the remote configuration; until set, a service that never answers.</summary>
     public static IAnalytics Analytics { get; set; } = NullAnalytics.Instance;
 
+    /// <summary>The time server; until set, one that never answers. Every network time the game uses comes through it.</summary>
+    public static INetworkTimeSource NetworkTime { get; set; } = NullNetworkTime.Instance;
+
     /// <summary>Back to services that do nothing, as at the start of a process.</summary>
-    public static void Reset() => Analytics = NullAnalytics.Instance;
+    public static void Reset()
+    {
+        Analytics = NullAnalytics.Instance;
+        NetworkTime = NullNetworkTime.Instance;
+    }
 }

@@ -84,6 +84,13 @@ public sealed class GameHarness : IDisposable
     public FakeAnalytics Analytics => AnalyticsService as FakeAnalytics
         ?? throw new InvalidOperationException("This harness runs the desktop analytics service.");
 
+    /// <summary>The time server of the current launch.</summary>
+    public INetworkTimeSource NetworkTimeService { get; private set; } = null!;
+
+    /// <summary>The fake time server of the current launch (answers what a test sets).</summary>
+    public FakeNetworkTime NetworkTime => NetworkTimeService as FakeNetworkTime
+        ?? throw new InvalidOperationException("This harness runs another time server.");
+
     /// <summary>The live game manager.</summary>
     public GameManager GameManager => GameManager.Current ?? throw new InvalidOperationException("No live game manager.");
 
@@ -268,8 +275,14 @@ public sealed class GameHarness : IDisposable
             fake = new FakeAnalytics { OnInitialize = static () => Game.ServiceCalls.Record("Analytics.Initialize") };
         }
 
-        GameBoot.Register(Host, new GameBootOptions { Analytics = fake, RemoteConfigFile = _options.RemoteConfigFile });
+        GameBoot.Register(Host, new GameBootOptions
+        {
+            Analytics = fake,
+            RemoteConfigFile = _options.RemoteConfigFile,
+            NetworkTime = _options.NetworkTime ?? new FakeNetworkTime(),
+        });
         AnalyticsService = GameServices.Analytics;
+        NetworkTimeService = GameServices.NetworkTime;
         SceneManager.RegisterScene("Main", BuildMainWithStandIns);
         SceneManager.RegisterScene(TeardownScene, static () => { });
         MoveController.Move += _onMove;
