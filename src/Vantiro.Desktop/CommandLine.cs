@@ -19,9 +19,10 @@ internal sealed record CommandLine
           --dump-scene FILE      write the object tree as JSON at exit
           --window WxH           window size in pixels (default 540x810)
           --remote-config FILE   remote tuning values: a JSON object of key-to-text values
-          --bench-render N       draw a full test tower for N frames in the window and print the frame rate
+          --bench-render N       draw a full test tower for N frames in the window; print frame rate, CPU ms per frame, first frame ms
           --time-server HOST[:PORT]  the NTP server the free gift asks (default pool.ntp.org:123)
           --show-screen NAME     bring the game to one screen for screenshots: home, hud, gameover or levelcompleted
+          --version              print the game's version and exit
           --help                 show this help
         """;
 
@@ -50,6 +51,8 @@ internal sealed record CommandLine
     public int? BenchRender { get; init; }
 
     public bool Help { get; init; }
+
+    public bool Version { get; init; }
 
     /// <summary>The time server the free gift asks.</summary>
     public SntpSettings TimeServer { get; init; } = new();
@@ -80,6 +83,9 @@ internal sealed record CommandLine
                 case "--help":
                 case "-h":
                     result = result with { Help = true };
+                    break;
+                case "--version":
+                    result = result with { Version = true };
                     break;
                 case "--headless":
                     result = result with { Headless = true };

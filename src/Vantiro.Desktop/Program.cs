@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
-using System.Text.Json;
 using Vantiro.Engine;
 using Vantiro.Engine.Raylib;
 using Vantiro.Game;
@@ -25,6 +24,12 @@ internal static class Program
             return 0;
         }
 
+        if (cl.Version)
+        {
+            Console.WriteLine("Vantiro " + GameVersion.Text);
+            return 0;
+        }
+
         if (!cl.Headless && !RaylibPlatform.NativeLibraryAvailable())
         {
             Console.Error.WriteLine("Vantiro: the window library has no native build for " + RuntimeInformation.RuntimeIdentifier + " (run with --headless).");
@@ -45,8 +50,14 @@ internal static class Program
 
         if (cl.BenchRender is int benchFrames)
         {
-            var fps = RenderSoak.Run(cl.WindowWidth, cl.WindowHeight, benchFrames);
-            Console.WriteLine(JsonSerializer.Serialize(new Dictionary<string, object> { ["frames"] = benchFrames, ["framesPerSecond"] = Math.Round(fps, 1) }));
+            var bench = RenderSoak.Run(cl.WindowWidth, cl.WindowHeight, benchFrames);
+            Console.WriteLine(StatsJson.Write(new Dictionary<string, object>
+            {
+                ["frames"] = benchFrames,
+                ["framesPerSecond"] = Math.Round(bench.FramesPerSecond, 1),
+                ["cpuMsPerFrame"] = Math.Round(bench.CpuMsPerFrame, 3),
+                ["firstFrameMs"] = Math.Round(bench.FirstFrameMs, 1),
+            }));
             return 0;
         }
 
@@ -75,10 +86,14 @@ internal static class Program
         }
 
         host.LoadFirstScene("Main");
+        var timings = cl.Stats ? new FrameTimings() : null;
+        host.Observer = timings;
 
         var frames = 0;
         var halfway = cl.Frames is int n ? n / 2 : int.MaxValue;
         long allocAtHalf = 0;
+        var firstFrameMs = 0.0;
+        var reloadWatch = new FirstReloadWatch();
         var framesAtHalf = 0;
         while (!Application.IsQuitRequested && !platform.CloseRequested && (cl.Frames is null || frames < cl.Frames))
         {
@@ -88,8 +103,14 @@ internal static class Program
                 framesAtHalf = frames;
             }
 
+            var frameStart = Stopwatch.GetTimestamp();
             host.RunFrame();
             frames++;
+            reloadWatch.AfterFrame(frameStart);
+            if (frames == 1)
+            {
+                firstFrameMs = StartUp.MillisecondsSinceProcessStart();
+            }
         }
 
         var allocated = GC.GetAllocatedBytesForCurrentThread() - allocAtHalf;
@@ -107,7 +128,7 @@ internal static class Program
         }
 
         host.Shutdown();
-        if (cl.Stats)
+        if (timings is not null)
         {
             var stats = new Dictionary<string, object>
             {
@@ -117,10 +138,13 @@ internal static class Program
                 ["framesPerSecond"] = Math.Round(frames / Math.Max(wall, 1e-9), 1),
                 ["exceptions"] = host.ExceptionCount,
                 ["allocatedBytesPerFrame"] = measured > 0 && allocAtHalf > 0 ? Math.Round(allocated / (double)measured, 1) : 0.0,
+                ["firstFrameMs"] = Math.Round(firstFrameMs, 1),
+                ["firstReloadMs"] = Math.Round(reloadWatch.Milliseconds, 3),
                 ["peakWorkingSetMB"] = Math.Round(Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0), 1),
             };
+            stats["phaseMicroseconds"] = timings.MeansByName();
             GameBoot.AddStats(stats);
-            Console.WriteLine(JsonSerializer.Serialize(stats));
+            Console.WriteLine(StatsJson.Write(stats));
         }
 
         return 0;

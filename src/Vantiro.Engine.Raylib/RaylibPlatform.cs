@@ -8,8 +8,8 @@ using RlColor = Raylib_cs.Color;
 namespace Vantiro.Engine.Raylib;
 
 /// <summary>
-/// The desktop backend: a resizable window, input from mouse and keyboard, the scene and UI drawn into a
-/// fixed 2:3 picture that is letterboxed in the window (see <see cref="ScreenFit"/>), and sound.
+/// The desktop backend: a resizable window, input from mouse and keyboard, the scene and UI drawn as a
+/// fixed 2:3 picture letterboxed in the window (see <see cref="ScreenFit"/> and <see cref="Picture"/>), and sound.
 /// </summary>
 /// <remarks>
 /// Opening a window without a display kills the process inside Raylib: ask <see cref="DisplayAvailable"/>
@@ -23,7 +23,6 @@ public sealed class RaylibPlatform : IPlatform
     private readonly int _initialHeight;
     private readonly SceneRenderer _scene = new();
     private readonly List<Camera> _cameras = [];
-    private RenderTexture2D _target;
     private bool _open;
     private bool _hasFrame;
     private bool _disposed;
@@ -174,23 +173,8 @@ public sealed class RaylibPlatform : IPlatform
             return;
         }
 
-        var (offset, size) = ScreenFit.Viewport(Rl.GetScreenWidth(), Rl.GetScreenHeight());
-        EnsureTarget((int)size.X, (int)size.Y);
-
-        Rl.BeginTextureMode(_target);
-        DrawCamerasAndCanvas(size);
-        Rl.EndTextureMode();
-
         Rl.BeginDrawing();
-        Rl.ClearBackground(Letterbox);
-
-        // Without blending, translucent pixels of the picture cannot let the letterbox colour through.
-        Rlgl.DisableColorBlend();
-        var w = _target.Texture.Width;
-        var h = _target.Texture.Height;
-        Rl.DrawTexturePro(_target.Texture, new Rectangle(0, 0, w, -h), new Rectangle(offset.X, offset.Y, w, h), Vector2.Zero, 0f, RlColor.White);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
+        DrawFrame();
         Rl.EndDrawing();
         _hasFrame = true;
     }
@@ -210,11 +194,15 @@ public sealed class RaylibPlatform : IPlatform
             Directory.CreateDirectory(folder);
         }
 
-        // The picture stays in its render texture after presenting, so it can be read back at any time.
-        var image = Rl.LoadImageFromTexture(_target.Texture);
-        Rl.ImageFlipVertical(ref image);
+        // What a presented frame leaves in the back buffer is undefined: draw the same state once more and
+        // read the window before presenting it.
+        Rl.BeginDrawing();
+        var (offset, size) = DrawFrame();
+        var image = Rl.LoadImageFromScreen();
+        Rl.EndDrawing();
+        Rl.ImageCrop(ref image, new Rectangle(offset.X, offset.Y, size.X, size.Y));
 
-        // Translucent draws leave alpha below one in the target; a screenshot is opaque.
+        // Translucent draws leave alpha below one in the window; a screenshot is opaque.
         Rl.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
         var ok = Rl.ExportImage(image, path);
         Rl.UnloadImage(image);
@@ -233,11 +221,6 @@ public sealed class RaylibPlatform : IPlatform
         {
             RaylibCanvasRenderer.Shutdown();
             _scene.Dispose();
-            if (_target.Id != 0)
-            {
-                Rl.UnloadRenderTexture(_target);
-                _target = default;
-            }
         }
 
         Audio.Dispose();
@@ -277,21 +260,21 @@ public sealed class RaylibPlatform : IPlatform
         }
     }
 
-    private void EnsureTarget(int width, int height)
+    // The picture goes straight into its letterboxed rectangle of the window: no off-screen copy.
+    private (Vector2 Offset, Vector2 Size) DrawFrame()
     {
-        if (_target.Id != 0 && _target.Texture.Width == width && _target.Texture.Height == height)
+        var width = Rl.GetScreenWidth();
+        var height = Rl.GetScreenHeight();
+        var (offset, size) = ScreenFit.Viewport(width, height);
+        if ((int)size.X < width || (int)size.Y < height)
         {
-            return;
+            Rl.ClearBackground(Letterbox);
         }
 
-        if (_target.Id != 0)
-        {
-            Rl.UnloadRenderTexture(_target);
-        }
-
-        _target = Rl.LoadRenderTexture(width, height);
-        Rl.SetTextureFilter(_target.Texture, TextureFilter.Point);
-        _hasFrame = false;
+        Picture.BeginWindow((int)offset.X, (int)offset.Y, (int)size.X, (int)size.Y, Rl.GetRenderHeight());
+        DrawCamerasAndCanvas(size);
+        Picture.End();
+        return (offset, size);
     }
 
     // Sleeps most of the wait and spins the last stretch: a plain sleep overshoots by up to a millisecond.

@@ -38,9 +38,8 @@ internal sealed class SceneRenderer : IDisposable
     private readonly Vector4[] _planes = new Vector4[6];
     private readonly Material _defaultMaterial = new("Default", Color.white);
     private readonly BillboardDrawer _billboards = new();
-    private SceneShader? _lit;
-    private SceneShader? _unlit;
-    private SceneShader? _water;
+    private readonly Dictionary<(ShaderKind Kind, ShaderFeatures Features), SceneShader> _shaders = [];
+    private bool _ready;
     private Light? _light;
     private Vector3 _cameraPosition;
     private float _waterLevel = NoWater;
@@ -56,10 +55,14 @@ internal sealed class SceneRenderer : IDisposable
 
     public void Initialize()
     {
-        _lit = new SceneShader(ShaderSources.LitFragment);
-        _unlit = new SceneShader(ShaderSources.UnlitFragment);
-        _water = new SceneShader(ShaderSources.WaterFragment);
+        // The variants every scene uses, compiled before the first frame; others on first use.
+        ShaderFor(ShaderKind.Lit, ShaderFeatures.None);
+        ShaderFor(ShaderKind.Lit, ShaderFeatures.Underwater);
+        ShaderFor(ShaderKind.Unlit, ShaderFeatures.None);
+        ShaderFor(ShaderKind.Unlit, ShaderFeatures.Underwater);
+        ShaderFor(ShaderKind.Water, ShaderFeatures.None);
         _billboards.Initialize();
+        _ready = true;
     }
 
     /// <summary>Starts a frame's counts; call once a frame before the cameras draw.</summary>
@@ -69,12 +72,12 @@ internal sealed class SceneRenderer : IDisposable
         InstancesDrawn = 0;
     }
 
-    /// <summary>Clears as <paramref name="camera"/> says and draws its view into the current target of <paramref name="targetSize"/> pixels.</summary>
+    /// <summary>Clears as <paramref name="camera"/> says and draws its view (the layers of its culling mask) into the current target of <paramref name="targetSize"/> pixels.</summary>
     /// <remarks>Without a camera, clears to a dark grey.</remarks>
     public void Draw(Camera? camera, Vector2 targetSize)
     {
         _frame++;
-        if (camera is null || _lit is null)
+        if (camera is null || !_ready)
         {
             Rl.ClearBackground(new RlColor(18, 20, 28, 255));
             return;
@@ -153,10 +156,13 @@ internal sealed class SceneRenderer : IDisposable
 
         _meshes.Clear();
         _billboards.Dispose();
-        _lit?.Dispose();
-        _unlit?.Dispose();
-        _water?.Dispose();
-        _lit = _unlit = _water = null;
+        foreach (var shader in _shaders.Values)
+        {
+            shader.Dispose();
+        }
+
+        _shaders.Clear();
+        _ready = false;
     }
 
     private static Vector3 ToVector(Color c) => new(c.r, c.g, c.b);
@@ -328,12 +334,8 @@ internal sealed class SceneRenderer : IDisposable
         {
             var batch = batches[i];
             var material = batch.Material;
-            var shader = material.shader switch
-            {
-                ShaderKind.Unlit => _unlit!,
-                ShaderKind.Water => _water!,
-                _ => _lit!,
-            };
+            var features = material.shader != ShaderKind.Water && batch.LowestY < lighting.WaterLevel ? ShaderFeatures.Underwater : ShaderFeatures.None;
+            var shader = ShaderFor(material.shader, features);
             if (shader != bound)
             {
                 shader.Begin(lighting);
@@ -362,6 +364,22 @@ internal sealed class SceneRenderer : IDisposable
             Rlgl.DisableVertexBuffer();
             Rlgl.DisableShader();
         }
+    }
+
+    private SceneShader ShaderFor(ShaderKind kind, ShaderFeatures features)
+    {
+        if (kind == ShaderKind.Water)
+        {
+            features &= ~ShaderFeatures.Underwater;
+        }
+
+        if (!_shaders.TryGetValue((kind, features), out var shader))
+        {
+            shader = new SceneShader(ShaderSources.Fragment(kind, features));
+            _shaders[(kind, features)] = shader;
+        }
+
+        return shader;
     }
 
     private void DrawBillboards(in Matrix4x4 view, in Matrix4x4 projection, Vector3 right, Vector3 up)

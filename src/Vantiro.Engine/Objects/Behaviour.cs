@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Vantiro.Engine;
@@ -15,6 +16,8 @@ namespace Vantiro.Engine;
 /// </list>
 /// Only callbacks a class overrides are dispatched: the engine learns which once per type.
 /// </summary>
+// Overrides are found by reflection once per type: keep public methods of every behaviour through trimming.
+[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods)]
 public abstract class Behaviour : Component
 {
     private static readonly Dictionary<Type, Callbacks> CallbackCache = [];
@@ -128,7 +131,7 @@ public abstract class Behaviour : Component
 
     public void StopAllCoroutines() => World.StopCoroutines(this);
 
-    private static Callbacks FindOverrides(Type type)
+    private static Callbacks FindOverrides([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods)] Type type)
     {
         lock (CallbackCache)
         {
@@ -163,7 +166,7 @@ public abstract class Behaviour : Component
         }
     }
 
-    private static bool IsOverridden(Type type, string method)
+    private static bool IsOverridden([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods)] Type type, string method)
     {
         var info = type.GetMethod(method, BindingFlags.Instance | BindingFlags.Public, Type.EmptyTypes);
         return info is not null && info.DeclaringType != typeof(Behaviour);

@@ -17,7 +17,7 @@ public sealed class GameObject
         transform = new Transform();
         transform.Attach(this);
         _components.Add(transform);
-        World.Register(this);
+        World.AddRoot(this);
     }
 
     public string name { get; set; }

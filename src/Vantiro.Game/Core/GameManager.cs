@@ -159,7 +159,7 @@ public sealed class GameManager : Behaviour
             Current!.rateManager.TryOpeningRatePopup();
         }
 
-        MainThreadQueue.Enqueue(AfterStart);
+        GameServices.Ads.ExecuteInUpdate(AfterStart);
     }
 
     /// <summary>Starts a run on the first drag on the home screen; every other drag is ignored here.</summary>
@@ -227,6 +227,7 @@ public sealed class GameManager : Behaviour
     /// <summary>Takes the second chance: the reloaded scene asks for the rewarded video.</summary>
     public void ReviveGame()
     {
+        SecondChanceStats.taken++;
         isSecondChance = true;
         ReloadScene();
     }

@@ -19,6 +19,15 @@ public sealed record GameBootOptions
     /// <summary>The analytics service to use; null uses the desktop one over the data folder (tests pass a fake).</summary>
     public IAnalytics? Analytics { get; init; }
 
+    /// <summary>The ads service to use; null uses the local one (tests pass a fake).</summary>
+    public IAds? Ads { get; init; }
+
+    /// <summary>The social service to use; null uses the local one (tests pass a fake).</summary>
+    public ISocial? Social { get; init; }
+
+    /// <summary>With the local ads service: every video load fails, so the retries show.</summary>
+    public bool AdsFail { get; init; }
+
     /// <summary>The time server asked when <see cref="NetworkTime"/> is null.</summary>
     public SntpSettings TimeServer { get; init; } = new();
 
@@ -52,6 +61,8 @@ public static class GameBoot
         }
 
         GameServices.Analytics = analytics;
+        GameServices.Ads = options.Ads ?? LocalAdsService(options.AdsFail);
+        GameServices.Social = options.Social ?? new LocalSocial();
         GameServices.NetworkTime = options.NetworkTime ?? new SntpClient(options.TimeServer);
         SceneManager.RegisterScene("Main", MainScene.Build);
         SceneManager.RegisterStartupHook(GameManager.OnRuntimeMethodLoad);
@@ -66,6 +77,7 @@ public static class GameBoot
     {
         ArgumentNullException.ThrowIfNull(stats);
         RunStats.Fill(stats);
+        SecondChanceStats.Fill(stats);
         if (GameManager.Current is not { } gm || gm.IsDestroyed || gm.dataManager is null)
         {
             return;
@@ -76,14 +88,23 @@ public static class GameBoot
         stats["timeScale"] = Math.Round((double)Time.timeScale, 3);
     }
 
+    private static LocalAds LocalAdsService(bool failLoads)
+    {
+        var ads = new LocalAds(new LocalAdsSettings { FailLoads = failLoads });
+        Application.Quitting += ads.Dispose;
+        return ads;
+    }
+
     private static void ResetStatics()
     {
         GameManager.Current = null;
         AdmobManager.instance = null;
         MoveController.ClearListeners();
         MouseHelper.Initialize();
+        TurnInput.Reset();
         ServiceCalls.Clear();
         RunStats.Reset();
+        SecondChanceStats.Reset();
         Ball.IsGameOver = false;
         GameServices.Reset();
     }

@@ -344,6 +344,11 @@ public sealed class PanelManager : Behaviour
         CompletedText.text = Number(CompletedPercent(levelSlider.value)) + "% Completed";
         var gm = GameManager.Current;
         var offer = gm is not null && ShouldOfferSecondChance(gm.isSecondChance, gm.CurrentLevel, gm.score, gm.admobManager.IsIncentivizedAdAvailable);
+        if (offer)
+        {
+            SecondChanceStats.offered++;
+        }
+
         continueButtonObject.SetActive(offer);
         secondChanceTextObject.SetActive(offer);
         GameOverPanel.SetActive(true);

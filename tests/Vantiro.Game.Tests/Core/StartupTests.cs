@@ -14,7 +14,7 @@ public sealed class StartupTests
         Assert.True(game.GameManager.isFirstOpen);
         Assert.Equal(1, game.GameManager.statsManager.ApplicationOpenedCount);
         Assert.Equal(
-            ["AdmobManager.Init", "Analytics.Initialize", "StatsManager.Init", "RateManager.TryOpeningRatePopup"],
+            ["Social.Initialize", "Social.ActivateApp", "Analytics.Initialize", "StatsManager.Init", "RateManager.TryOpeningRatePopup"],
             game.ServiceCalls);
         Assert.Equal(1, game.Analytics.ListenerCount);
     }
@@ -30,7 +30,7 @@ public sealed class StartupTests
         gm.isSecondChance = true;
 
         game.Relaunch();
-        game.Step();
+        game.Step(3); // long enough for a handed-over request to show a video
 
         gm = game.GameManager;
         Assert.Equal(2, gm.statsManager.ApplicationOpenedCount);
@@ -39,7 +39,8 @@ public sealed class StartupTests
         Assert.Equal("False", PlayerPrefs.GetString("isSecondChance"));
         Assert.Equal(7, gm.CurrentLevel);
         Assert.True(game.HasLogged("RuntimeMethodLoad: After first Scene loaded"));
-        Assert.Equal(0, ServiceCallCount(game, "AdmobManager.PlayIncentivizedAd"));
+        Assert.True(game.Ads.Video.IsLoaded());
+        Assert.Equal(0, game.Ads.Video.ShowCount);
     }
 
     [Fact]

@@ -12,7 +12,8 @@ namespace Vantiro.Game.Tests;
 /// <remarks>
 /// <para>
 /// Each harness has a fresh data folder (deleted on <see cref="Dispose"/>), a fixed seed, no console echo
-/// and, unless asked for, no log file. The analytics service is a <see cref="FakeAnalytics"/>. Engine state is
+/// and, unless asked for, no log file. The analytics, ads and social services are fakes (<see cref="FakeAnalytics"/>,
+/// <see cref="FakeAds"/>, <see cref="FakeSocial"/>) unless the options ask for the real ones. Engine state is
 /// process-wide: one harness at a time (the test assembly runs tests one after another).
 /// </para>
 /// <para>
@@ -84,6 +85,15 @@ public sealed class GameHarness : IDisposable
     public FakeAnalytics Analytics => AnalyticsService as FakeAnalytics
         ?? throw new InvalidOperationException("This harness runs the desktop analytics service.");
 
+    /// <summary>The ads service in use.</summary>
+    public IAds AdsService { get; private set; } = null!;
+
+    /// <summary>The fake ads service of the current launch (records loads and shows, raises notifications on demand).</summary>
+    public FakeAds Ads => AdsService as FakeAds
+        ?? throw new InvalidOperationException("This harness runs the local ads service.");
+
+    /// <summary>The fake social service of the current launch.</summary>
+    public FakeSocial Social { get; private set; } = null!;
     /// <summary>The time server of the current launch.</summary>
     public INetworkTimeSource NetworkTimeService { get; private set; } = null!;
 
@@ -275,13 +285,23 @@ public sealed class GameHarness : IDisposable
             fake = new FakeAnalytics { OnInitialize = static () => Game.ServiceCalls.Record("Analytics.Initialize") };
         }
 
+        Social = new FakeSocial { OnCall = static call => Game.ServiceCalls.Record("Social." + call) };
+        IAds ads = _options.LocalAds is { } local ? new LocalAds(local) : new FakeAds();
         GameBoot.Register(Host, new GameBootOptions
         {
             Analytics = fake,
+            Ads = ads,
+            Social = Social,
             RemoteConfigFile = _options.RemoteConfigFile,
             NetworkTime = _options.NetworkTime ?? new FakeNetworkTime(),
         });
+        if (ads is LocalAds localAds)
+        {
+            Application.Quitting += localAds.Dispose;
+        }
+
         AnalyticsService = GameServices.Analytics;
+        AdsService = ads;
         NetworkTimeService = GameServices.NetworkTime;
         SceneManager.RegisterScene("Main", BuildMainWithStandIns);
         SceneManager.RegisterScene(TeardownScene, static () => { });
@@ -391,6 +411,12 @@ public sealed class GameHarness : IDisposable
 
         if (_gesture != GestureState.Moving || delta == Vector2.Zero)
         {
+            return;
+        }
+
+        if (_dragMode == DragMode.Auto && Vector2.Distance(_pointer, _pressPosition) < EventSystem.dragThreshold)
+        {
+            // The event system begins no drag before its threshold: nothing to decide from yet.
             return;
         }
 

@@ -23,6 +23,9 @@ public sealed record HarnessOptions
     /// <summary>With <see cref="DesktopAnalytics"/>: the configuration file named as on the command line.</summary>
     public string? RemoteConfigFile { get; init; }
 
+    /// <summary>When set, the local ads service with these settings instead of <see cref="Vantiro.Sdk.FakeAds"/>.</summary>
+    public Vantiro.Sdk.LocalAdsSettings? LocalAds { get; init; }
+
     /// <summary>
     /// When set, the autopilot plays from the first frame of every launch (<see cref="Autopilot.Attach"/> with this
     /// seed for its slips); it drives the pointer, so leave the harness's own drags alone then.
