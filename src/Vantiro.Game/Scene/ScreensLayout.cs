@@ -113,7 +113,7 @@ internal static class ScreensLayout
         var sound = RoundButton("SoundButton", t, -SideColumnX, 495f, 108f, Sky, BuiltinSprites.SoundOn, () => pm.SoundButton_Click(), active: false);
         pm.soundButtonObject = sound.gameObject;
         pm.soundButtonImage = sound.transform.Find("Icon")!.gameObject.GetComponent<Image>()!;
-        pm.leadersButtonObject = RoundButton("LeadersButton", t, -SideColumnX, 360f, 108f, Amber, BuiltinSprites.Trophy, static () => GameManager.Current?.statsManager?.ShowLeaderBoards(), active: false).gameObject;
+        pm.leadersButtonObject = RoundButton("LeadersButton", t, -SideColumnX, 360f, 108f, Amber, BuiltinSprites.Trophy, static () => GameManager.Current!.statsManager.ShowLeaderBoards(), active: false).gameObject;
 
         var help = RoundButton("HelpButton", t, SideColumnX, 495f, 96f, Slate, null, () => pm.OpenTutorialPanel());
         LabelAt("HelpMark", help.transform, 0f, 0f, "?", 60f, 96f);
