@@ -41,7 +41,4 @@ public sealed record HarnessOptions
 
     /// <summary>The game-service settings (back-end and identifiers).</summary>
     public StatsSettings Stats { get; init; } = new();
-
-    /// <summary>How drags reach the game.</summary>
-    public DragMode DragMode { get; init; } = DragMode.Auto;
 }
