@@ -22,6 +22,7 @@ public sealed class RaylibPlatform : IPlatform
     private readonly int _initialWidth;
     private readonly int _initialHeight;
     private readonly SceneRenderer _scene = new();
+    private readonly List<Camera> _cameras = [];
     private bool _open;
     private bool _hasFrame;
     private bool _disposed;
@@ -264,6 +265,35 @@ public sealed class RaylibPlatform : IPlatform
         }
     }
 
+    // Cameras by depth; the canvas goes after the main camera and those below it, under the ones above.
+    private void DrawCamerasAndCanvas(Vector2 size)
+    {
+        _scene.BeginFrame();
+        var main = Camera.main;
+        Camera.GetAllCameras(_cameras);
+        if (main is null)
+        {
+            _scene.Draw(null, size);
+        }
+
+        var canvasDrawn = false;
+        foreach (var camera in _cameras)
+        {
+            if (!canvasDrawn && main is not null && camera != main && camera.depth > main.depth)
+            {
+                RaylibCanvasRenderer.Draw(size);
+                canvasDrawn = true;
+            }
+
+            _scene.Draw(camera, size);
+        }
+
+        if (!canvasDrawn)
+        {
+            RaylibCanvasRenderer.Draw(size);
+        }
+    }
+
     // The picture goes straight into its letterboxed rectangle of the window: no off-screen copy.
     private (Vector2 Offset, Vector2 Size) DrawFrame()
     {
@@ -276,8 +306,7 @@ public sealed class RaylibPlatform : IPlatform
         }
 
         Picture.BeginWindow((int)offset.X, (int)offset.Y, (int)size.X, (int)size.Y, Rl.GetRenderHeight());
-        _scene.Draw(size);
-        RaylibCanvasRenderer.Draw(size);
+        DrawCamerasAndCanvas(size);
         DrawOverlay(size);
         Picture.End();
         return (offset, size);

@@ -116,9 +116,9 @@ public sealed class PanelManager : Behaviour, INeedsWiring
     public override void Update()
     {
         RefreshLevelSlider(false);
-        if (HomePanel.activeSelf && freeGiftTimerText.gameObject.activeInHierarchy && GameManager.Current?.giftManager is { } gift)
+        if (HomePanel.activeSelf && freeGiftTimerText.gameObject.activeInHierarchy && GameManager.Current is { } gm)
         {
-            var timer = gift.GetNextGiftTimerText();
+            var timer = gm.giftManager.GetNextGiftTimerText();
             freeGiftTimerText.text = timer;
             if (timer == TimerDone)
             {
@@ -179,12 +179,12 @@ public sealed class PanelManager : Behaviour, INeedsWiring
         else
         {
             tutorialSliderObject.SetActive(false);
-            switch (gm.giftManager?.GetCurrentStateFlag() ?? 4)
+            switch (gm.giftManager.GetCurrentStateFlag())
             {
-                case 0:
+                case GiftManager.GIFT_DUE:
                     SetGiftReady();
                     break;
-                case 4:
+                case GiftManager.NO_NETWORK_TIME:
                     freeGiftButton.gameObject.SetActive(false);
                     break;
                 default:
@@ -192,7 +192,7 @@ public sealed class PanelManager : Behaviour, INeedsWiring
                     freeGiftButton.interactable = false;
                     freeGiftText.gameObject.SetActive(false);
                     freeGiftTimerText.gameObject.SetActive(true);
-                    freeGiftTimerText.text = gm.giftManager!.GetNextGiftTimerText();
+                    freeGiftTimerText.text = gm.giftManager.GetNextGiftTimerText();
                     break;
             }
         }
@@ -245,7 +245,7 @@ public sealed class PanelManager : Behaviour, INeedsWiring
     {
         PlayClick();
         CloseAllPanels();
-        GameManager.Current?.giftManager?.Show();
+        GameManager.Current?.giftManager.Show();
         GiftPanel.SetActive(true);
     }
 
