@@ -188,6 +188,8 @@ public sealed class RaylibPlatform : IPlatform
             return;
         }
 
+        // Model pictures are drawn into textures of their own, before the window's viewport is set.
+        RaylibCanvasRenderer.Prepare();
         Rl.BeginDrawing();
         DrawFrame();
         Rl.EndDrawing();

@@ -62,7 +62,7 @@ public static partial class MainScene
         var ball = BuildBall(materials);
         if (refs.GameManager is { } gm)
         {
-            BuildCostumes(gm.costumeManager, ball.transform, materials.Ball);
+            BuildCostumes(gm, ball.transform, materials.Ball);
         }
 
         var follow = camera.gameObject.GetComponent<CameraFollow>()!;

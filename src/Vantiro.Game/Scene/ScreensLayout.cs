@@ -43,7 +43,7 @@ internal static class ScreensLayout
         pm.GameOverPanel = BuildGameOver(pm, root);
         pm.GameOverEffectPanel = Node("GameOverEffectPanel", root, active: false);
         pm.TutorialPanel = BuildTutorial(pm, root);
-        pm.ShopPanel = Node("ShopPanel", root, active: false);
+        pm.ShopPanel = ShopLayout.Build(pm, root);
         pm.GiftPanel = Node("GiftPanel", root, active: false);
         if (refs.GameManager is { giftManager: { } gift })
         {
@@ -109,7 +109,7 @@ internal static class ScreensLayout
         pm.BestScoreText = LabelAt("BestScoreText", best.transform, 0f, 0f, "BEST: 0", 46f, 360f, SoftWhite);
 
         pm.settingsButtonObject = RoundButton("SettingsButton", t, -SideColumnX, TopRowY, 108f, Slate, BuiltinSprites.Settings, () => pm.ToogleSettingsButtons()).gameObject;
-        pm.shopButtonObject = RoundButton("ShopButton", t, -SideColumnX, 495f, 108f, Pink, BuiltinSprites.Shop, static () => { }).gameObject;
+        pm.shopButtonObject = RoundButton("ShopButton", t, -SideColumnX, 495f, 108f, Pink, BuiltinSprites.Shop, () => pm.OpenShopPanel()).gameObject;
         var sound = RoundButton("SoundButton", t, -SideColumnX, 495f, 108f, Sky, BuiltinSprites.SoundOn, () => pm.SoundButton_Click(), active: false);
         pm.soundButtonObject = sound.gameObject;
         pm.soundButtonImage = sound.transform.Find("Icon")!.gameObject.GetComponent<Image>()!;

@@ -15,7 +15,7 @@ namespace Vantiro.Game;
 /// Every scene load begins on the home panel. The waits after a won or lost run count real time; the flash
 /// counts game time. A steady frame allocates nothing: texts are written only when their number changes.
 /// </remarks>
-public sealed class PanelManager : Behaviour, INeedsWiring
+public sealed partial class PanelManager : Behaviour, INeedsWiring
 {
     private const string ClickSound = "butonClick";
     private const float ClickVolume = 0.3f;
@@ -111,6 +111,7 @@ public sealed class PanelManager : Behaviour, INeedsWiring
     {
         CloseAllPanels();
         OpenHomePanel(false);
+        BuildCostumeButtonLists();
     }
 
     public override void Update()
