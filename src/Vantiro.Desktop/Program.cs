@@ -66,8 +66,20 @@ internal static class Program
 
     private static int Run(CommandLine cl)
     {
-        IPlatform platform = cl.Headless ? new HeadlessPlatform() : new RaylibPlatform(cl.WindowWidth, cl.WindowHeight);
-        using var host = new EngineHost(platform, new EngineOptions { DataDirectory = cl.ResolveDataDir(), Seed = cl.Seed });
+        Engine.Debug.ConsoleLevel = cl.Verbose ? LogLevel.Info : LogLevel.Warning;
+        IPlatform platform = cl.Headless ? new HeadlessPlatform() : new RaylibPlatform(cl.WindowWidth, cl.WindowHeight, restoreWindow: !cl.WindowGiven);
+        EngineHost host;
+        try
+        {
+            host = new EngineHost(platform, new EngineOptions { DataDirectory = cl.ResolveDataDir(), Seed = cl.Seed });
+        }
+        catch (WindowUnavailableException e)
+        {
+            Console.Error.WriteLine("Vantiro: cannot open the window: " + e.Message + ".");
+            return 1;
+        }
+
+        using var hostScope = host;
 
         // Ctrl+C and SIGTERM end the loop cleanly, so the store is saved on the way out.
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
