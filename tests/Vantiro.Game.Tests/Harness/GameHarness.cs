@@ -268,7 +268,7 @@ public sealed class GameHarness : IDisposable
             fake = new FakeAnalytics { OnInitialize = static () => Game.ServiceCalls.Record("Analytics.Initialize") };
         }
 
-        GameBoot.Register(Host, new GameBootOptions { Analytics = fake, RemoteConfigFile = _options.RemoteConfigFile });
+        GameBoot.Register(Host, new GameBootOptions { Analytics = fake, RemoteConfigFile = _options.RemoteConfigFile, PauseOnFocusLoss = _options.PauseOnFocusLoss });
         AnalyticsService = GameServices.Analytics;
         SceneManager.RegisterScene("Main", BuildMainWithStandIns);
         SceneManager.RegisterScene(TeardownScene, static () => { });

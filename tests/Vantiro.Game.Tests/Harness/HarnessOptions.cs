@@ -29,6 +29,9 @@ public sealed record HarnessOptions
     /// </summary>
     public int? AutopilotSeed { get; init; }
 
+    /// <summary>Losing the window's focus pauses a run, as in a desktop window.</summary>
+    public bool PauseOnFocusLoss { get; init; }
+
     /// <summary>How drags reach the game.</summary>
     public DragMode DragMode { get; init; } = DragMode.Auto;
 }
