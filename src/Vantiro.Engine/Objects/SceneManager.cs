@@ -19,9 +19,6 @@ public static class SceneManager
     /// <summary>Scene loads done since start.</summary>
     public static int LoadCount { get; private set; }
 
-    /// <summary>Milliseconds the first reload (the second load of the process) took, destroys included; 0 before it.</summary>
-    public static double FirstReloadMilliseconds { get; private set; }
-
     /// <summary>Raised after a load has finished its enable steps (and the start-up hooks).</summary>
     public static event Action<string>? SceneLoaded;
 
@@ -52,7 +49,6 @@ public static class SceneManager
         _hooksRun = false;
         ActiveSceneName = null;
         LoadCount = 0;
-        FirstReloadMilliseconds = 0;
         SceneLoaded = null;
     }
 
@@ -70,7 +66,6 @@ public static class SceneManager
 
     internal static void LoadNow(string name)
     {
-        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         World.DestroySceneObjects();
         ActiveSceneName = name;
         LoadCount++;
@@ -102,11 +97,6 @@ public static class SceneManager
                     World.Report(e);
                 }
             }
-        }
-
-        if (LoadCount == 2)
-        {
-            FirstReloadMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         }
 
         SceneLoaded?.Invoke(name);

@@ -43,8 +43,13 @@ internal static class ScreensLayout
         pm.GameOverPanel = BuildGameOver(pm, root);
         pm.GameOverEffectPanel = Node("GameOverEffectPanel", root, active: false);
         pm.TutorialPanel = BuildTutorial(pm, root);
-        pm.ShopPanel = Node("ShopPanel", root, active: false);
+        pm.ShopPanel = ShopLayout.Build(pm, root);
         pm.GiftPanel = Node("GiftPanel", root, active: false);
+        if (refs.GameManager is { giftManager: { } gift })
+        {
+            GiftLayout.Build(pm.GiftPanel, gift);
+        }
+
         BuildPause(root);
         var confirm = pm.GameOverPanel.AddComponent<GamepadConfirm>();
         foreach (var name in new[] { "ContinueButton", "RestartButton" })
@@ -111,11 +116,11 @@ internal static class ScreensLayout
         pm.BestScoreText = LabelAt("BestScoreText", best.transform, 0f, 0f, "BEST: 0", 46f, 360f, SoftWhite);
 
         pm.settingsButtonObject = RoundButton("SettingsButton", t, -SideColumnX, TopRowY, 108f, Slate, BuiltinSprites.Settings, () => pm.ToogleSettingsButtons()).gameObject;
-        pm.shopButtonObject = RoundButton("ShopButton", t, -SideColumnX, 495f, 108f, Pink, BuiltinSprites.Shop, static () => { }).gameObject;
+        pm.shopButtonObject = RoundButton("ShopButton", t, -SideColumnX, 495f, 108f, Pink, BuiltinSprites.Shop, () => pm.OpenShopPanel()).gameObject;
         var sound = RoundButton("SoundButton", t, -SideColumnX, 495f, 108f, Sky, BuiltinSprites.SoundOn, () => pm.SoundButton_Click(), active: false);
         pm.soundButtonObject = sound.gameObject;
         pm.soundButtonImage = sound.transform.Find("Icon")!.gameObject.GetComponent<Image>()!;
-        pm.leadersButtonObject = RoundButton("LeadersButton", t, -SideColumnX, 360f, 108f, Amber, BuiltinSprites.Trophy, static () => GameManager.Current?.statsManager?.ShowLeaderBoards(), active: false).gameObject;
+        pm.leadersButtonObject = RoundButton("LeadersButton", t, -SideColumnX, 360f, 108f, Amber, BuiltinSprites.Trophy, static () => GameManager.Current!.statsManager.ShowLeaderBoards(), active: false).gameObject;
 
         var help = RoundButton("HelpButton", t, SideColumnX, 495f, 96f, Slate, null, () => pm.OpenTutorialPanel());
         LabelAt("HelpMark", help.transform, 0f, 0f, "?", 60f, 96f);
