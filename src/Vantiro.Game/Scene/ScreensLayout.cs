@@ -50,6 +50,13 @@ internal static class ScreensLayout
             GiftLayout.Build(pm.GiftPanel, gift);
         }
 
+        BuildPause(root);
+        var confirm = pm.GameOverPanel.AddComponent<GamepadConfirm>();
+        foreach (var name in new[] { "ContinueButton", "RestartButton" })
+        {
+            confirm.buttons.Add(pm.GameOverPanel.transform.Find(name)!.gameObject.GetComponent<Button>()!);
+        }
+
         var flash = Node("StartFadeInPanel", root, active: false);
         var overlay = flash.AddComponent<FlashOverlay>();
         overlay.color = new Color(1f, 1f, 1f, 0.9f);
@@ -185,6 +192,22 @@ internal static class ScreensLayout
         RoundButton("RestartButton", t, 0f, -400f, 200f, Orange, BuiltinSprites.Restart, static () => GameManager.Current?.RestartGame());
         CaptionPill("RestartText", t, 0f, -575f, "RESTART", 44f, 300f);
         return panel;
+    }
+
+    // Above every panel: a veil that takes the click that resumes, so nothing beneath is pressed or dragged.
+    private static void BuildPause(Transform root)
+    {
+        var pause = Node("Pause", root);
+        var controller = pause.AddComponent<PauseController>();
+        var card = Node("PauseCard", pause.transform, active: false);
+        var veil = card.AddComponent<Image>();
+        veil.size = Canvas.ReferenceSize;
+        veil.color = Veil;
+        var box = Node("Card", card.transform, 0f, 60f);
+        Panel(box, 760f, 360f, ResultCard, 56f, shadow: true);
+        LabelAt("Title", box.transform, 0f, 60f, "Paused", 110f, 700f, Gold);
+        LabelAt("Hint", box.transform, 0f, -80f, "Click or press a key to resume", 44f, 700f, SoftWhite);
+        controller.card = card;
     }
 
     private static GameObject BuildTutorial(PanelManager pm, Transform root)

@@ -279,6 +279,7 @@ public sealed class GameHarness : IDisposable
             Toast = localServices ? null : new FakeToast(),
             UrlOpener = UrlOpener,
             NetworkTime = _options.NetworkTime ?? new FakeNetworkTime(),
+            PauseOnFocusLoss = _options.PauseOnFocusLoss,
         });
         if (ads is LocalAds localAds)
         {
