@@ -187,6 +187,11 @@ public sealed class Ball : Behaviour
         {
             burst.startColor = material.color;
         }
+
+        if (fx.GetComponent<ParticleSystem>() is { } shown)
+        {
+            AccessibilitySettings.Soften(shown);
+        }
     }
 
     public void SetRocketMode(bool isActive)

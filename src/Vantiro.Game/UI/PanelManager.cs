@@ -41,6 +41,9 @@ public sealed class PanelManager : Behaviour
     public GameObject GiftPanel = null!;
     public GameObject StartFadeInPanel = null!;
 
+    /// <summary>The accessibility switches, shown and hidden with the rest of the settings group.</summary>
+    public GameObject accessibilityGroupObject = null!;
+
     public UIText BestScoreText = null!;
     public UIText CurrentScoreTextInHome = null!;
     public UIText CurrentScoreTextInInGame = null!;
@@ -244,6 +247,7 @@ public sealed class PanelManager : Behaviour
         shopButtonObject.SetActive(wasOpen);
         soundButtonObject.SetActive(!wasOpen);
         leadersButtonObject.SetActive(!wasOpen);
+        accessibilityGroupObject.SetActive(!wasOpen);
     }
 
     /// <summary>One press switches both the sound effects and the music.</summary>
