@@ -1,5 +1,6 @@
 using System.Globalization;
 using Vantiro.Game;
+using Vantiro.Sdk;
 
 namespace Vantiro.Desktop;
 
@@ -16,9 +17,11 @@ internal sealed record CommandLine
           --screenshot FILE      write a PNG of the window at exit
           --stats                print a JSON summary on stdout at exit
           --dump-scene FILE      write the object tree as JSON at exit
-          --window WxH           window size in pixels (default 540x810)
+          --window WxH           window size in pixels (default: as the window was left, else 540x810)
+          --verbose              echo every line of the debug log on stderr (default: warnings and errors)
           --remote-config FILE   remote tuning values: a JSON object of key-to-text values
           --bench-render N       draw a full test tower for N frames in the window; print frame rate, CPU ms per frame, first frame ms
+          --time-server HOST[:PORT]  the NTP server the free gift asks (default pool.ntp.org:123)
           --show-screen NAME     bring the game to one screen for screenshots: home, hud, gameover or levelcompleted
           --record FILE          record the game (seed, store, per-frame input) into FILE as it runs
           --replay FILE          play a recording back (headless: as fast as possible; window: Space pauses,
@@ -47,6 +50,11 @@ internal sealed record CommandLine
 
     public int WindowHeight { get; init; } = 810;
 
+    /// <summary>The window size came from the command line (so the stored one is not restored).</summary>
+    public bool WindowGiven { get; init; }
+
+    public bool Verbose { get; init; }
+
     public string? RemoteConfig { get; init; }
 
     public int? BenchRender { get; init; }
@@ -58,6 +66,9 @@ internal sealed record CommandLine
     public string? Record { get; init; }
 
     public string? Replay { get; init; }
+
+    /// <summary>The time server the free gift asks.</summary>
+    public SntpSettings TimeServer { get; init; } = new();
 
     /// <summary>The screen to bring the game to for screenshots, or null.</summary>
     public string? ShowScreen { get; init; }
@@ -97,6 +108,9 @@ internal sealed record CommandLine
                     break;
                 case "--stats":
                     result = result with { Stats = true };
+                    break;
+                case "--verbose":
+                    result = result with { Verbose = true };
                     break;
                 case "--data-dir":
                 case "--screenshot":
@@ -158,6 +172,19 @@ internal sealed record CommandLine
                     break;
                 }
 
+                case "--time-server":
+                {
+                    var v = Value();
+                    if (v is null || SntpSettings.Parse(v) is not { } server)
+                    {
+                        error = "--time-server needs HOST or HOST:PORT (port 1 to 65535)" + (v is null ? string.Empty : ", not '" + v + "'");
+                        return null;
+                    }
+
+                    result = result with { TimeServer = server };
+                    break;
+                }
+
                 case "--window":
                 {
                     var v = Value();
@@ -171,7 +198,7 @@ internal sealed record CommandLine
                         return null;
                     }
 
-                    result = result with { WindowWidth = w, WindowHeight = h };
+                    result = result with { WindowWidth = w, WindowHeight = h, WindowGiven = true };
                     break;
                 }
 

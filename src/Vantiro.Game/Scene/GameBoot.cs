@@ -16,6 +16,9 @@ public sealed record GameBootOptions
     /// <summary>Seeds the autopilot's own slips, so a run is repeatable without touching the game's draws.</summary>
     public int AutoplaySeed { get; init; } = 1;
 
+    /// <summary>Losing the window's focus pauses a run (the desktop sets it for a window; never with the autopilot).</summary>
+    public bool PauseOnFocusLoss { get; init; }
+
     /// <summary>The analytics service to use; null uses the desktop one over the data folder (tests pass a fake).</summary>
     public IAnalytics? Analytics { get; init; }
 
@@ -33,6 +36,7 @@ public sealed record GameBootOptions
 
     /// <summary>The URL opener to use; null uses the desktop's.</summary>
     public IUrlOpener? UrlOpener { get; init; }
+
     /// <summary>The ads service to use; null uses the local one (tests pass a fake).</summary>
     public IAds? Ads { get; init; }
 
@@ -44,6 +48,12 @@ public sealed record GameBootOptions
 
     /// <summary>Whether the game is recorded or replayed, which changes where outside deliveries come from.</summary>
     public ReplayRole Replay { get; init; }
+
+    /// <summary>The time server asked when <see cref="NetworkTime"/> is null.</summary>
+    public SntpSettings TimeServer { get; init; } = new();
+
+    /// <summary>Where network time comes from; null asks <see cref="TimeServer"/> over SNTP (tests pass a fake).</summary>
+    public INetworkTimeSource? NetworkTime { get; init; }
 }
 
 /// <summary>A game's part in a recording.</summary>
@@ -92,6 +102,8 @@ public static class GameBoot
         RegisterServices(options);
         GameServices.Ads = options.Ads ?? LocalAdsService(options.AdsFail);
         GameServices.Social = options.Social ?? new LocalSocial();
+        GameServices.NetworkTime = options.NetworkTime ?? new SntpClient(options.TimeServer);
+        PauseController.PauseOnFocusLoss = options.PauseOnFocusLoss && !options.Autoplay && options.Replay == ReplayRole.None;
         SceneManager.RegisterScene("Main", MainScene.Build);
         SceneManager.RegisterStartupHook(GameManager.OnRuntimeMethodLoad);
         if (options.Autoplay && options.Replay != ReplayRole.Replaying)

@@ -66,7 +66,7 @@ public static partial class MainScene
         var ball = BuildBall(materials);
         if (refs.GameManager is { } gm)
         {
-            BuildCostumes(gm.costumeManager, ball.transform, materials.Ball);
+            BuildCostumes(gm, ball.transform, materials.Ball);
         }
 
         var follow = camera.gameObject.GetComponent<CameraFollow>()!;
@@ -113,6 +113,7 @@ public static partial class MainScene
         camera.farClipPlane = 120f;
         camera.fogStart = 12f;
         camera.fogEnd = 34f;
+        camera.cullingMask = ~(1 << GiftLayout.GiftLayer);
         go.AddComponent<CameraFollow>()._offset = CameraOffset;
         go.AddComponent<CameraManager>().targetRatio = 2f / 3f;
 

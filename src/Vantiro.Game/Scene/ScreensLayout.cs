@@ -43,8 +43,19 @@ internal static class ScreensLayout
         pm.GameOverPanel = BuildGameOver(pm, root);
         pm.GameOverEffectPanel = Node("GameOverEffectPanel", root, active: false);
         pm.TutorialPanel = BuildTutorial(pm, root);
-        pm.ShopPanel = Node("ShopPanel", root, active: false);
+        pm.ShopPanel = ShopLayout.Build(pm, root);
         pm.GiftPanel = Node("GiftPanel", root, active: false);
+        if (refs.GameManager is { giftManager: { } gift })
+        {
+            GiftLayout.Build(pm.GiftPanel, gift);
+        }
+
+        BuildPause(root);
+        var confirm = pm.GameOverPanel.AddComponent<GamepadConfirm>();
+        foreach (var name in new[] { "ContinueButton", "RestartButton" })
+        {
+            confirm.buttons.Add(pm.GameOverPanel.transform.Find(name)!.gameObject.GetComponent<Button>()!);
+        }
 
         var flash = Node("StartFadeInPanel", root, active: false);
         var overlay = flash.AddComponent<FlashOverlay>();
@@ -106,7 +117,7 @@ internal static class ScreensLayout
         pm.BestScoreText = LabelAt("BestScoreText", best.transform, 0f, 0f, "BEST: 0", 46f, 360f, SoftWhite);
 
         pm.settingsButtonObject = RoundButton("SettingsButton", t, -SideColumnX, TopRowY, 108f, Slate, BuiltinSprites.Settings, () => pm.ToogleSettingsButtons()).gameObject;
-        pm.shopButtonObject = RoundButton("ShopButton", t, -SideColumnX, 495f, 108f, Pink, BuiltinSprites.Shop, static () => { }).gameObject;
+        pm.shopButtonObject = RoundButton("ShopButton", t, -SideColumnX, 495f, 108f, Pink, BuiltinSprites.Shop, () => pm.OpenShopPanel()).gameObject;
         var sound = RoundButton("SoundButton", t, -SideColumnX, 495f, 108f, Sky, BuiltinSprites.SoundOn, () => pm.SoundButton_Click(), active: false);
         pm.soundButtonObject = sound.gameObject;
         pm.soundButtonImage = sound.transform.Find("Icon")!.gameObject.GetComponent<Image>()!;
@@ -199,6 +210,22 @@ internal static class ScreensLayout
         RoundButton("RestartButton", t, 0f, -400f, 200f, Orange, BuiltinSprites.Restart, static () => GameManager.Current?.RestartGame());
         CaptionPill("RestartText", t, 0f, -575f, "RESTART", 44f, 300f);
         return panel;
+    }
+
+    // Above every panel: a veil that takes the click that resumes, so nothing beneath is pressed or dragged.
+    private static void BuildPause(Transform root)
+    {
+        var pause = Node("Pause", root);
+        var controller = pause.AddComponent<PauseController>();
+        var card = Node("PauseCard", pause.transform, active: false);
+        var veil = card.AddComponent<Image>();
+        veil.size = Canvas.ReferenceSize;
+        veil.color = Veil;
+        var box = Node("Card", card.transform, 0f, 60f);
+        Panel(box, 760f, 360f, ResultCard, 56f, shadow: true);
+        LabelAt("Title", box.transform, 0f, 60f, "Paused", 110f, 700f, Gold);
+        LabelAt("Hint", box.transform, 0f, -80f, "Click or press a key to resume", 44f, 700f, SoftWhite);
+        controller.card = card;
     }
 
     private static GameObject BuildTutorial(PanelManager pm, Transform root)

@@ -15,7 +15,7 @@ namespace Vantiro.Game;
 /// Every scene load begins on the home panel. The waits after a won or lost run count real time; the flash
 /// counts game time. A steady frame allocates nothing: texts are written only when their number changes.
 /// </remarks>
-public sealed class PanelManager : Behaviour
+public sealed partial class PanelManager : Behaviour
 {
     private const string ClickSound = "butonClick";
     private const float ClickVolume = 0.3f;
@@ -80,14 +80,15 @@ public sealed class PanelManager : Behaviour
     {
         CloseAllPanels();
         OpenHomePanel(false);
+        BuildCostumeButtonLists();
     }
 
     public override void Update()
     {
         RefreshLevelSlider(false);
-        if (HomePanel.activeSelf && freeGiftTimerText.gameObject.activeInHierarchy && GameManager.Current?.giftManager is { } gift)
+        if (HomePanel.activeSelf && freeGiftTimerText.gameObject.activeInHierarchy && GameManager.Current is { } gm)
         {
-            var timer = gift.GetNextGiftTimerText();
+            var timer = gm.giftManager.GetNextGiftTimerText();
             freeGiftTimerText.text = timer;
             if (timer == TimerDone)
             {
@@ -148,12 +149,12 @@ public sealed class PanelManager : Behaviour
         else
         {
             tutorialSliderObject.SetActive(false);
-            switch (gm.giftManager?.GetCurrentStateFlag() ?? 4)
+            switch (gm.giftManager.GetCurrentStateFlag())
             {
-                case 0:
+                case GiftManager.GIFT_DUE:
                     SetGiftReady();
                     break;
-                case 4:
+                case GiftManager.NO_NETWORK_TIME:
                     freeGiftButton.gameObject.SetActive(false);
                     break;
                 default:
@@ -161,7 +162,7 @@ public sealed class PanelManager : Behaviour
                     freeGiftButton.interactable = false;
                     freeGiftText.gameObject.SetActive(false);
                     freeGiftTimerText.gameObject.SetActive(true);
-                    freeGiftTimerText.text = gm.giftManager!.GetNextGiftTimerText();
+                    freeGiftTimerText.text = gm.giftManager.GetNextGiftTimerText();
                     break;
             }
         }
@@ -214,7 +215,7 @@ public sealed class PanelManager : Behaviour
     {
         PlayClick();
         CloseAllPanels();
-        GameManager.Current?.giftManager?.Show();
+        GameManager.Current?.giftManager.Show();
         GiftPanel.SetActive(true);
     }
 
