@@ -98,6 +98,7 @@ public static partial class MainScene
         if (refs.Named.TryGetValue("Ball", out var ball))
         {
             gm.currentBall = (Ball)ball;
+            gm.currentBall.gameManager = gm;
         }
     }
 
@@ -142,7 +143,7 @@ public static partial class MainScene
     // The column runs from the water to just above the level's final ring.
     private static void BuildColumn(TowerMaterials materials, GameManager? gm)
     {
-        var level = gm?.dataManager is not null ? gm.CurrentLevel : 1;
+        var level = gm?.CurrentLevel ?? 1;
         var rings = Math.Min((2 * level) + 3, 30);
         var top = (rings * HelixManager.HELIX_OFFSETY) + 0.9f;
         const float bottom = -16f;

@@ -15,7 +15,7 @@ namespace Vantiro.Game;
 /// Every scene load begins on the home panel. The waits after a won or lost run count real time; the flash
 /// counts game time. A steady frame allocates nothing: texts are written only when their number changes.
 /// </remarks>
-public sealed partial class PanelManager : Behaviour
+public sealed partial class PanelManager : Behaviour, INeedsWiring
 {
     private const string ClickSound = "butonClick";
     private const float ClickVolume = 0.3f;
@@ -75,6 +75,40 @@ public sealed partial class PanelManager : Behaviour
     public bool isSettingsButtonsOpen;
 
     private int _shownLevel = int.MinValue;
+
+    public void CheckWiring(Wiring wiring)
+    {
+        wiring.Require(this, HomePanel);
+        wiring.Require(this, InGamePanel);
+        wiring.Require(this, LevelCompletedPanel);
+        wiring.Require(this, GameOverPanel);
+        wiring.Require(this, GameOverEffectPanel);
+        wiring.Require(this, TutorialPanel);
+        wiring.Require(this, ShopPanel);
+        wiring.Require(this, GiftPanel);
+        wiring.Require(this, StartFadeInPanel);
+        wiring.Require(this, BestScoreText);
+        wiring.Require(this, CurrentScoreTextInHome);
+        wiring.Require(this, CurrentScoreTextInInGame);
+        wiring.Require(this, CompletedLevelText);
+        wiring.Require(this, CompletedScoreText);
+        wiring.Require(this, CompletedText);
+        wiring.Require(this, levelSlider);
+        wiring.Require(this, fromLevelText);
+        wiring.Require(this, toLevelText);
+        wiring.Require(this, freeGiftButton);
+        wiring.Require(this, freeGiftText);
+        wiring.Require(this, freeGiftTimerText);
+        wiring.Require(this, continueButtonObject);
+        wiring.Require(this, secondChanceTextObject);
+        wiring.Require(this, settingsButtonObject);
+        wiring.Require(this, shopButtonObject);
+        wiring.Require(this, soundButtonObject);
+        wiring.Require(this, leadersButtonObject);
+        wiring.Require(this, tutorialSliderObject);
+        wiring.Require(this, newPointPrefab);
+        wiring.Require(this, soundButtonImage);
+    }
 
     public override void Start()
     {
@@ -254,7 +288,7 @@ public sealed partial class PanelManager : Behaviour
     /// <summary>One press switches both the sound effects and the music.</summary>
     public void SoundButton_Click()
     {
-        if (GameManager.Current?.soundManager is { } sound)
+        if (GameManager.Current is { soundManager: var sound })
         {
             sound.ToggleMute(false);
             sound.ToggleMusic(false);
@@ -389,11 +423,11 @@ public sealed partial class PanelManager : Behaviour
 
     private void ShowSoundState()
     {
-        var muted = GameManager.Current?.soundManager?.isMute ?? false;
+        var muted = GameManager.Current?.soundManager.isMute ?? false;
         soundButtonImage.sprite = muted ? soundOffSprite : soundOnSprite;
     }
 
-    private static void PlayClick() => GameManager.Current?.soundManager?.Play_Sound(ClickSound, ClickVolume);
+    private static void PlayClick() => GameManager.Current?.soundManager.Play_Sound(ClickSound, ClickVolume);
 
     private static string Number(int n) => n.ToString(CultureInfo.InvariantCulture);
 }
