@@ -215,5 +215,7 @@ public sealed class EngineHost : IDisposable
         EventSystem.Reset();
         ParticleSystem.ResetAll();
         AudioSystem.Reset();
+        FlashOverlay.AlphaLimit = 1f;
+        UIText.textScale = 1f;
     }
 }

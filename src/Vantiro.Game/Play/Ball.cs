@@ -195,6 +195,11 @@ public sealed class Ball : Behaviour, INeedsWiring
         {
             burst.startColor = material.color;
         }
+
+        if (fx.GetComponent<ParticleSystem>() is { } shown)
+        {
+            AccessibilitySettings.Soften(shown);
+        }
     }
 
     public void SetRocketMode(bool isActive)

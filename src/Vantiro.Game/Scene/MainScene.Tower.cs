@@ -26,6 +26,10 @@ public static partial class MainScene
     static partial void BuildTower(SceneRefs refs)
     {
         var materials = new TowerMaterials();
+        if (refs.Named.TryGetValue("AccessibilitySettings", out var accessibility))
+        {
+            ((AccessibilitySettings)accessibility).trapMaterial = materials.Trap;
+        }
         Resources.Register("PiecePrefab", TowerTemplates.Piece(materials));
         Resources.Register("DeadPiecePrefab", TowerTemplates.Trap("DeadPiecePrefab", "DeadPiece", materials));
         Resources.Register("femaleDeadPiecePrefab", TowerTemplates.Trap("femaleDeadPiecePrefab", "FemaleDeadPiece", materials));

@@ -41,6 +41,9 @@ public sealed partial class PanelManager : Behaviour, INeedsWiring
     public GameObject GiftPanel = null!;
     public GameObject StartFadeInPanel = null!;
 
+    /// <summary>The accessibility switches, shown and hidden with the rest of the settings group.</summary>
+    public GameObject accessibilityGroupObject = null!;
+
     public UIText BestScoreText = null!;
     public UIText CurrentScoreTextInHome = null!;
     public UIText CurrentScoreTextInInGame = null!;
@@ -279,6 +282,7 @@ public sealed partial class PanelManager : Behaviour, INeedsWiring
         shopButtonObject.SetActive(wasOpen);
         soundButtonObject.SetActive(!wasOpen);
         leadersButtonObject.SetActive(!wasOpen);
+        accessibilityGroupObject.SetActive(!wasOpen);
     }
 
     /// <summary>One press switches both the sound effects and the music.</summary>
