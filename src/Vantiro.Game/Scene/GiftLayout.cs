@@ -86,11 +86,11 @@ internal static class GiftLayout
         {
             ps.loop = true;
             ps.burstCount = 0;
-            ps.emissionRate = 22f;
-            ps.startSpeed = 1.1f;
-            ps.startLifetime = 1.2f;
-            ps.startSize = 0.16f;
-            ps.startColor = new Color(1f, 0.92f, 0.55f, 0.9f);
+            ps.emissionRate = 26f;
+            ps.startSpeed = 1.7f;
+            ps.startLifetime = 1.1f;
+            ps.startSize = 0.2f;
+            ps.startColor = new Color(1f, 0.94f, 0.6f);
         });
         gift.giftCollectParticle = Particles("Burst", box.transform, new Vector3(0f, -0.2f, 0f), ps =>
         {
@@ -163,6 +163,7 @@ internal static class GiftLayout
     }
 
     // Piles grow with the prize; the two largest sit in a chest, so the size of a prize reads at a glance.
+    // Everything stays within the closed box, whichever way it has turned (an inscribed radius of 0.65).
     private static GameObject BuildPrize(int index, Transform holder)
     {
         var prize = Child("Gift" + index, holder, Vector3.Zero);
@@ -170,9 +171,9 @@ internal static class GiftLayout
         var chest = index >= 2;
         if (chest)
         {
-            Solid("Chest", prize.transform, new Vector3(0f, -0.3f, 0f), new Vector3(1.12f, 0.5f, 0.8f), Wood);
-            Solid("Band", prize.transform, new Vector3(0f, -0.3f, 0f), new Vector3(1.15f, 0.12f, 0.83f), Ribbon);
-            Solid("Lock", prize.transform, new Vector3(0f, -0.2f, -0.42f), new Vector3(0.16f, 0.2f, 0.05f), Ribbon);
+            Solid("Chest", prize.transform, new Vector3(0f, -0.3f, 0f), new Vector3(0.9f, 0.46f, 0.62f), Wood);
+            Solid("Band", prize.transform, new Vector3(0f, -0.3f, 0f), new Vector3(0.93f, 0.11f, 0.65f), Ribbon);
+            Solid("Lock", prize.transform, new Vector3(0f, -0.2f, -0.33f), new Vector3(0.15f, 0.19f, 0.05f), Ribbon);
         }
 
         var rows = index switch
@@ -182,16 +183,16 @@ internal static class GiftLayout
             2 => [4, 3, 2],
             _ => [5, 4, 3, 1],
         };
-        var y = chest ? -0.02f : -0.38f;
+        var y = chest ? -0.04f : -0.4f;
         var material = new Material("PrizeGem", index % 2 == 0 ? GemGreen : GemBlue);
         for (var r = 0; r < rows.Length; r++)
         {
             for (var k = 0; k < rows[r]; k++)
             {
-                var x = (k - ((rows[r] - 1) * 0.5f)) * 0.27f;
+                var x = (k - ((rows[r] - 1) * 0.5f)) * 0.2f;
                 var z = ((k + r) % 2 == 0 ? -0.08f : 0.08f) - (r * 0.02f);
-                var gem = Child("Gem", prize.transform, new Vector3(x, y + (r * 0.19f), z));
-                gem.transform.localScale = new Vector3(1.25f);
+                var gem = Child("Gem", prize.transform, new Vector3(x, y + (r * 0.17f), z));
+                gem.transform.localScale = new Vector3(1.1f);
                 gem.transform.localEulerAngles = new Vector3(0f, (k * 37f) + (r * 23f), ((k + r) % 3 - 1) * 12f);
                 var gemRenderer = gem.AddComponent<MeshRenderer>();
                 gemRenderer.mesh = Meshes.Gem;
@@ -199,7 +200,7 @@ internal static class GiftLayout
             }
         }
 
-        var label = Child("Amount", prize.transform, new Vector3(0f, 0.62f, -0.2f));
+        var label = Child("Amount", prize.transform, new Vector3(0f, 0.7f, -0.2f));
         var text = label.AddComponent<TextMesh>();
         text.text = "+" + PrizeGems[index].ToString(System.Globalization.CultureInfo.InvariantCulture);
         text.characterSize = 0.42f;
