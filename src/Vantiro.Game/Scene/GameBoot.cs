@@ -99,7 +99,12 @@ public static class GameBoot
         RegisterServices(options);
         GameServices.Ads = options.Ads ?? LocalAdsService(options.AdsFail);
         GameServices.Social = options.Social ?? new LocalSocial();
-        GameServices.NetworkTime = options.NetworkTime ?? new SntpClient(options.TimeServer);
+        GameServices.NetworkTime = options.Replay switch
+        {
+            ReplayRole.Replaying => ReplayNetworkTime.Replaying(),
+            ReplayRole.Recording => ReplayNetworkTime.Recording(options.NetworkTime ?? new SntpClient(options.TimeServer)),
+            _ => options.NetworkTime ?? new SntpClient(options.TimeServer),
+        };
         SceneManager.RegisterScene("Main", MainScene.Build);
         SceneManager.RegisterStartupHook(GameManager.OnRuntimeMethodLoad);
         if (options.Autoplay && options.Replay != ReplayRole.Replaying)
