@@ -82,35 +82,11 @@ internal static class GiftLayout
             gift.GiftList.Add(BuildPrize(i, holder.transform));
         }
 
-        gift.shineParticle = Particles("Shine", box.transform, new Vector3(0f, -0.3f, 0f), ps =>
-        {
-            ps.loop = true;
-            ps.burstCount = 0;
-            ps.emissionRate = 26f;
-            ps.startSpeed = 1.7f;
-            ps.startLifetime = 1.1f;
-            ps.startSize = 0.2f;
-            ps.startColor = new Color(1f, 0.94f, 0.6f);
-        });
-        gift.giftCollectParticle = Particles("Burst", box.transform, new Vector3(0f, -0.2f, 0f), ps =>
-        {
-            ps.burstCount = 80;
-            ps.duration = 0.1f;
-            ps.startSpeed = 4.5f;
-            ps.startLifetime = 0.7f;
-            ps.startSize = 0.26f;
-            ps.startColor = new Color(1f, 0.95f, 0.75f);
-        });
-        gift.konfetiParticle = Particles("Konfeti", box.transform, new Vector3(0f, 0.1f, 0f), ps =>
-        {
-            ps.burstCount = 160;
-            ps.duration = 0.1f;
-            ps.startSpeed = 6f;
-            ps.startLifetime = 2.4f;
-            ps.startSize = 0.15f;
-            ps.gravityModifier = 0.3f;
-            ps.startColors = Confetti;
-        });
+        gift.shineParticle = ParticleEmitters.Stream(Child("Shine", box.transform, new Vector3(0f, -0.3f, 0f)), 26f, 1.7f, 0.2f, 1.1f, new Color(1f, 0.94f, 0.6f));
+        gift.shineParticle.playOnAwake = false;
+        gift.giftCollectParticle = ParticleEmitters.Burst(Child("Burst", box.transform, new Vector3(0f, -0.2f, 0f)), 80, 4.5f, 0.26f, 0.7f, color: new Color(1f, 0.95f, 0.75f), playOnAwake: false);
+        gift.konfetiParticle = ParticleEmitters.Burst(Child("Konfeti", box.transform, new Vector3(0f, 0.1f, 0f)), 160, 6f, 0.15f, 2.4f, gravity: 0.3f, playOnAwake: false);
+        gift.konfetiParticle.startColors = Confetti;
 
         SetLayer(stage.transform, GiftLayer);
     }
@@ -207,14 +183,6 @@ internal static class GiftLayout
         text.color = Gold;
         prize.SetActive(false);
         return prize;
-    }
-
-    private static ParticleSystem Particles(string name, Transform parent, Vector3 at, Action<ParticleSystem> setup)
-    {
-        var ps = Child(name, parent, at).AddComponent<ParticleSystem>();
-        ps.playOnAwake = false;
-        setup(ps);
-        return ps;
     }
 
     private static GameObject Solid(string name, Transform parent, Vector3 at, Vector3 size, Color color)
