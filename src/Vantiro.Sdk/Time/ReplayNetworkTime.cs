@@ -1,12 +1,10 @@
-using System.Buffers.Binary;
 using Vantiro.Engine;
 
 namespace Vantiro.Sdk;
 
 /// <summary>
-/// Stands between the game and its time server when a game is recorded or replayed. Recording, each answer
-/// is kept at the frame it is given; replaying, the server is never asked: each query takes the answer kept
-/// for it, and a query the recording has no answer for is no network time.
+/// The network time when a game is recorded or replayed: recording, each answer of the real source is kept at
+/// the frame it was given; replaying, the kept answers are given back and no server is asked.
 /// </summary>
 public sealed class ReplayNetworkTime : INetworkTimeSource
 {
@@ -14,39 +12,24 @@ public sealed class ReplayNetworkTime : INetworkTimeSource
 
     private ReplayNetworkTime(INetworkTimeSource? inner) => _inner = inner;
 
-    /// <summary>Asks <paramref name="inner"/> and records its answers.</summary>
-    public static ReplayNetworkTime Recording(INetworkTimeSource inner)
-    {
-        ArgumentNullException.ThrowIfNull(inner);
-        return new ReplayNetworkTime(inner);
-    }
+    public static ReplayNetworkTime Recording(INetworkTimeSource inner) => new(inner ?? throw new ArgumentNullException(nameof(inner)));
 
-    /// <summary>Answers what a recording kept, in place of any server.</summary>
     public static ReplayNetworkTime Replaying() => new(null);
 
-    /// <inheritdoc/>
     public DateTime GetNetworkTime()
     {
-        Span<byte> payload = stackalloc byte[8];
         if (_inner is not null)
         {
             var answer = _inner.GetNetworkTime();
-            BinaryPrimitives.WriteInt64LittleEndian(payload, answer.Ticks);
+            Span<byte> payload = stackalloc byte[8];
+            BitConverter.TryWriteBytes(payload, answer.Ticks);
             Replay.Record(ReplayEventKind.NetworkTime, payload);
             return answer;
         }
 
-        // A recording is outside input: an answer that is not a date is none.
-        if (Replay.TryTake(ReplayEventKind.NetworkTime, out var kept) && kept.Length == 8)
-        {
-            var ticks = BinaryPrimitives.ReadInt64LittleEndian(kept);
-            if (ticks >= 0 && ticks <= DateTime.MaxValue.Ticks)
-            {
-                return new DateTime(ticks, DateTimeKind.Utc);
-            }
-        }
-
-        Debug.Log("Network time: the recording holds no answer for this query");
-        return DateTime.MinValue;
+        // An answer the recording does not hold is no network time, as when a server is silent.
+        return Replay.TryTake(ReplayEventKind.NetworkTime, out var kept) && kept.Length == 8
+            ? new DateTime(BitConverter.ToInt64(kept), DateTimeKind.Utc)
+            : DateTime.MinValue;
     }
 }
