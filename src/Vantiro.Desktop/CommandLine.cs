@@ -19,7 +19,9 @@ internal sealed record CommandLine
           --window WxH           window size in pixels (default 540x810)
           --remote-config FILE   remote tuning values: a JSON object of key-to-text values
           --bench-render N       draw a full test tower for N frames in the window; print frame rate, CPU ms per frame, first frame ms
-          --show-screen NAME     bring the game to one screen for screenshots: home, hud, gameover or levelcompleted
+          --show-screen NAME     bring the game to one screen for screenshots: home, hud, gameover, levelcompleted,
+                                 leaderboards, achievements, ratedialog or toast
+          --stats-backend NAME   the game-service back-end: steps (achievements in steps, the default) or percent
           --version              print the game's version and exit
           --help                 show this help
         """;
@@ -51,6 +53,9 @@ internal sealed record CommandLine
     public bool Help { get; init; }
 
     public bool Version { get; init; }
+
+    /// <summary>The game-service back-end the statistics forward to.</summary>
+    public StatsBackEnd StatsBackEnd { get; init; } = StatsBackEnd.Steps;
 
     /// <summary>The screen to bring the game to for screenshots, or null.</summary>
     public string? ShowScreen { get; init; }
@@ -144,6 +149,19 @@ internal sealed record CommandLine
                     }
 
                     result = result with { ShowScreen = v };
+                    break;
+                }
+
+                case "--stats-backend":
+                {
+                    var v = Value();
+                    if (v is not ("steps" or "percent"))
+                    {
+                        error = "--stats-backend needs steps or percent" + (v is null ? string.Empty : ", not '" + v + "'");
+                        return null;
+                    }
+
+                    result = result with { StatsBackEnd = v == "percent" ? StatsBackEnd.Percent : StatsBackEnd.Steps };
                     break;
                 }
 
