@@ -1,7 +1,6 @@
 #!/usr/bin/env bash
 # Drives the game's back key and service screens in a real window under Xvfb with OS events (xdotool),
-# over three starts on one data folder, and reads the outcome back from the log, the store and the
-# game-service file: the leaders button opens the leaderboards, Escape closes them, Escape twice quits
+# over four starts on one data folder, and reads the outcome back from the log and the store: the leaders button opens the leaderboards, Escape closes them, Escape twice quits
 # and saves; the second start's rate dialog is dismissed by Escape (remind later), the third's answered
 # by a press on "remind me later", the fourth's by "rate now" (the store link is logged, not opened).
 set -euo pipefail
@@ -18,23 +17,15 @@ fi
 
 data="$out/data"
 rm -rf "$data"
-display=""
 xvfb_pid=""
 cleanup() { [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null || true; }
 trap cleanup EXIT
-for attempt in 1 2 3 4 5; do
-    n=$((200 + RANDOM % 600))
-    Xvfb ":$n" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
-    xvfb_pid=$!
-    sleep 0.5
-    if kill -0 "$xvfb_pid" 2>/dev/null && DISPLAY=":$n" xdotool getdisplaygeometry >/dev/null 2>&1; then
-        display=":$n"
-        break
-    fi
-    kill "$xvfb_pid" 2>/dev/null || true
-    xvfb_pid=""
-done
-[ -n "$display" ] || { echo "services-window: no X server came up" >&2; exit 1; }
+# The server picks a free display itself and names it, so no other server on the machine can share it.
+Xvfb -displayfd 3 -screen 0 1280x1024x24 -nolisten tcp 3> "$out/display" >/dev/null 2>&1 &
+xvfb_pid=$!
+for _ in $(seq 1 50); do [ -s "$out/display" ] && break; sleep 0.1; done
+[ -s "$out/display" ] || { echo "services-window: no X server came up" >&2; exit 1; }
+display=":$(head -n 1 "$out/display")"
 export DISPLAY="$display"
 
 # Canvas units (1080 x 1620, origin at the centre, y up) to the 540 x 810 window's pixels.
@@ -43,6 +34,8 @@ click() { read -r x y < <(px "$1" "$2"); xdotool mousemove --window "$win" "$x" 
 # Keys go through the X test extension to the focused window (events sent to a window are ignored).
 key() { xdotool mousemove --window "$win" 270 600 keydown "$1" sleep 0.08 keyup "$1"; sleep 0.3; }
 fail() { echo "services-window: $*" >&2; tail -n 20 "$data/player.log" >&2 || true; exit 1; }
+# Waits up to 10 s for this start's log (player.log begins afresh at each start) to hold a line matching $1.
+wait_log() { for _ in $(seq 1 100); do [ "$(grep -c -- "$1" "$data/player.log" 2>/dev/null || true)" -ge 1 ] && return 0; sleep 0.1; done; return 1; }
 
 start() {
     dotnet run --no-build --project src/Vantiro.Desktop -c Release -- --data-dir "$data" > "$out/stdout-$1.log" 2> "$out/stderr-$1.log" &
@@ -54,7 +47,9 @@ start() {
         sleep 0.1
     done
     [ -n "$win" ] || fail "start $1: no window"
-    sleep 1.5
+    # The scene's first frame has run once the rate check is logged; then a moment for the dialog.
+    wait_log "TryOpeningRatePopup: " || fail "start $1: the game did not start"
+    sleep 1
 }
 
 finish() {
@@ -84,22 +79,22 @@ grep -q "TryOpeningRatePopup: 1--1" "$data/player.log" || fail "start 1: no rate
 start 2
 command -v import >/dev/null && import -window root "$out/ratedialog.png"
 key Escape
-grep -q "Rate popup dismissed" "$data/player.log" || fail "start 2: Escape did not dismiss the rate dialog"
+wait_log "Rate popup dismissed" || fail "start 2: Escape did not dismiss the rate dialog"
 finish 2
 [ "$(store_int NextRatePopupTarget)" = 2 ] || fail "start 2: target $(store_int NextRatePopupTarget), not 2"
 
 # Start 3: a press on "remind me later".
 start 3
 click 0 -90
-grep -q "Remind button pressed" "$data/player.log" || fail "start 3: the remind button was not pressed"
+wait_log "Remind button pressed" || fail "start 3: the remind button was not pressed"
 finish 3
 [ "$(store_int NextRatePopupTarget)" = 3 ] || fail "start 3: target $(store_int NextRatePopupTarget), not 3"
 
 # Start 4: "rate now" hands the stored store link over, which is logged and not opened.
 start 4
 click 0 50
-grep -q "Link not opened (only http and https links are): market://details?id=com.quorbel.vantiro" "$data/player.log" || fail "start 4: the store link was not refused"
-grep -q "Rate button pressed" "$data/player.log" || fail "start 4: the rate button was not pressed"
+wait_log "Link not opened (only http and https links are): market://details?id=com.quorbel.vantiro" || fail "start 4: the store link was not refused"
+wait_log "Rate button pressed" || fail "start 4: the rate button was not pressed"
 finish 4
 [ "$(store_int NextRatePopupTarget)" = 999999 ] || fail "start 4: target $(store_int NextRatePopupTarget), not 999999"
 if grep -q "^\[error\]" "$data/player.log"; then fail "an error was logged"; fi

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Vantiro.Game;
+using Vantiro.Sdk;
 
 namespace Vantiro.Desktop;
 
@@ -19,9 +20,13 @@ internal sealed record CommandLine
           --window WxH           window size in pixels (default 540x810)
           --remote-config FILE   remote tuning values: a JSON object of key-to-text values
           --bench-render N       draw a full test tower for N frames in the window; print frame rate, CPU ms per frame, first frame ms
+          --time-server HOST[:PORT]  the NTP server the free gift asks (default pool.ntp.org:123)
           --show-screen NAME     bring the game to one screen for screenshots: home, hud, gameover, levelcompleted,
                                  leaderboards, achievements, ratedialog or toast
           --stats-backend NAME   the game-service back-end: steps (achievements in steps, the default) or percent
+          --record FILE          record the game (seed, store, per-frame input) into FILE as it runs
+          --replay FILE          play a recording back (headless: as fast as possible; window: Space pauses,
+                                 Right steps a frame while paused, + and - change the speed)
           --version              print the game's version and exit
           --help                 show this help
         """;
@@ -56,6 +61,13 @@ internal sealed record CommandLine
 
     /// <summary>The game-service back-end the statistics forward to.</summary>
     public StatsBackEnd StatsBackEnd { get; init; } = StatsBackEnd.Steps;
+
+    public string? Record { get; init; }
+
+    public string? Replay { get; init; }
+
+    /// <summary>The time server the free gift asks.</summary>
+    public SntpSettings TimeServer { get; init; } = new();
 
     /// <summary>The screen to bring the game to for screenshots, or null.</summary>
     public string? ShowScreen { get; init; }
@@ -100,6 +112,8 @@ internal sealed record CommandLine
                 case "--screenshot":
                 case "--dump-scene":
                 case "--remote-config":
+                case "--record":
+                case "--replay":
                 {
                     var v = Value();
                     if (string.IsNullOrWhiteSpace(v))
@@ -113,6 +127,8 @@ internal sealed record CommandLine
                         "--data-dir" => result with { DataDir = v },
                         "--screenshot" => result with { Screenshot = v },
                         "--dump-scene" => result with { DumpScene = v },
+                        "--record" => result with { Record = v },
+                        "--replay" => result with { Replay = v },
                         _ => result with { RemoteConfig = v },
                     };
                     break;
@@ -165,6 +181,19 @@ internal sealed record CommandLine
                     break;
                 }
 
+                case "--time-server":
+                {
+                    var v = Value();
+                    if (v is null || SntpSettings.Parse(v) is not { } server)
+                    {
+                        error = "--time-server needs HOST or HOST:PORT (port 1 to 65535)" + (v is null ? string.Empty : ", not '" + v + "'");
+                        return null;
+                    }
+
+                    result = result with { TimeServer = server };
+                    break;
+                }
+
                 case "--window":
                 {
                     var v = Value();
@@ -186,6 +215,31 @@ internal sealed record CommandLine
                     error = "unknown option '" + arg + "'";
                     return null;
             }
+        }
+
+        if (result.Replay is not null)
+        {
+            var clash = result switch
+            {
+                { Record: not null } => "--record",
+                { Autoplay: true } => "--autoplay",
+                { Seed: not null } => "--seed",
+                { DataDir: not null } => "--data-dir",
+                { RemoteConfig: not null } => "--remote-config",
+                { ShowScreen: not null } => "--show-screen",
+                _ => null,
+            };
+            if (clash is not null)
+            {
+                error = "--replay plays what the recording holds; it cannot be combined with " + clash;
+                return null;
+            }
+        }
+
+        if (result.Record is not null && result.ShowScreen is not null)
+        {
+            error = "--record cannot be combined with --show-screen";
+            return null;
         }
 
         return result;

@@ -22,6 +22,7 @@ public sealed class RaylibPlatform : IPlatform
     private readonly int _initialWidth;
     private readonly int _initialHeight;
     private readonly SceneRenderer _scene = new();
+    private readonly List<Camera> _cameras = [];
     private bool _open;
     private bool _hasFrame;
     private bool _disposed;
@@ -163,6 +164,21 @@ public sealed class RaylibPlatform : IPlatform
         {
             input.PressKey(KeyCode.F12);
         }
+
+        if (Rl.IsKeyPressed(KeyboardKey.Right))
+        {
+            input.PressKey(KeyCode.RightArrow);
+        }
+
+        if (Rl.IsKeyPressed(KeyboardKey.Equal) || Rl.IsKeyPressed(KeyboardKey.KpAdd))
+        {
+            input.PressKey(KeyCode.Plus);
+        }
+
+        if (Rl.IsKeyPressed(KeyboardKey.Minus) || Rl.IsKeyPressed(KeyboardKey.KpSubtract))
+        {
+            input.PressKey(KeyCode.Minus);
+        }
     }
 
     public void Render()
@@ -176,6 +192,25 @@ public sealed class RaylibPlatform : IPlatform
         DrawFrame();
         Rl.EndDrawing();
         _hasFrame = true;
+    }
+
+    /// <summary>A line drawn over the picture's top left corner each frame (the replay badge), or null.</summary>
+    /// <remarks>It is the viewer's, not the game's: no scene object carries it.</remarks>
+    public Func<string?>? OverlayText { get; set; }
+
+    private void DrawOverlay(Vector2 picture)
+    {
+        if (OverlayText?.Invoke() is not { Length: > 0 } text)
+        {
+            return;
+        }
+
+        // Bottom left, clear of the HUD along the top.
+        const int size = 20;
+        var width = Rl.MeasureText(text, size);
+        var top = picture.Y - size - 26;
+        Rl.DrawRectangleRounded(new Rectangle(8, top, width + 20, size + 14), 0.4f, 6, new RlColor(20, 20, 28, 200));
+        Rl.DrawText(text, 18, (int)top + 7, size, new RlColor(255, 236, 120, 255));
     }
 
     /// <summary>Writes the last drawn 2:3 picture (3D and UI, without the letterbox) as a PNG.</summary>
@@ -230,6 +265,35 @@ public sealed class RaylibPlatform : IPlatform
         }
     }
 
+    // Cameras by depth; the canvas goes after the main camera and those below it, under the ones above.
+    private void DrawCamerasAndCanvas(Vector2 size)
+    {
+        _scene.BeginFrame();
+        var main = Camera.main;
+        Camera.GetAllCameras(_cameras);
+        if (main is null)
+        {
+            _scene.Draw(null, size);
+        }
+
+        var canvasDrawn = false;
+        foreach (var camera in _cameras)
+        {
+            if (!canvasDrawn && main is not null && camera != main && camera.depth > main.depth)
+            {
+                RaylibCanvasRenderer.Draw(size);
+                canvasDrawn = true;
+            }
+
+            _scene.Draw(camera, size);
+        }
+
+        if (!canvasDrawn)
+        {
+            RaylibCanvasRenderer.Draw(size);
+        }
+    }
+
     // The picture goes straight into its letterboxed rectangle of the window: no off-screen copy.
     private (Vector2 Offset, Vector2 Size) DrawFrame()
     {
@@ -242,8 +306,8 @@ public sealed class RaylibPlatform : IPlatform
         }
 
         Picture.BeginWindow((int)offset.X, (int)offset.Y, (int)size.X, (int)size.Y, Rl.GetRenderHeight());
-        _scene.Draw(size);
-        RaylibCanvasRenderer.Draw(size);
+        DrawCamerasAndCanvas(size);
+        DrawOverlay(size);
         Picture.End();
         return (offset, size);
     }

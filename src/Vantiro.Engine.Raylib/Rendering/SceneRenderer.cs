@@ -6,7 +6,7 @@ using RlColor = Raylib_cs.Color;
 namespace Vantiro.Engine.Raylib;
 
 /// <summary>
-/// Draws the engine's scene from the main camera: meshes grouped by (mesh, material) and drawn instanced,
+/// Draws the engine's scene from one camera (the layers its culling mask names): meshes grouped by (mesh, material) and drawn instanced,
 /// opaque near to far, then translucent ones and water, then particles, sprites and 3D text.
 /// </summary>
 /// <remarks>
@@ -45,6 +45,7 @@ internal sealed class SceneRenderer : IDisposable
     private float _waterLevel = NoWater;
     private Vector3 _waterColor;
     private int _frame;
+    private int _cullingMask = -1;
 
     /// <summary>Instanced draw calls in the last frame.</summary>
     public int DrawCalls { get; private set; }
@@ -64,13 +65,18 @@ internal sealed class SceneRenderer : IDisposable
         _ready = true;
     }
 
-    /// <summary>Clears and draws the 3D picture into the current target of <paramref name="targetSize"/> pixels.</summary>
-    public void Draw(Vector2 targetSize)
+    /// <summary>Starts a frame's counts; call once a frame before the cameras draw.</summary>
+    public void BeginFrame()
     {
-        _frame++;
         DrawCalls = 0;
         InstancesDrawn = 0;
-        var camera = Camera.main;
+    }
+
+    /// <summary>Clears as <paramref name="camera"/> says and draws its view (the layers of its culling mask) into the current target of <paramref name="targetSize"/> pixels.</summary>
+    /// <remarks>Without a camera, clears to a dark grey.</remarks>
+    public void Draw(Camera? camera, Vector2 targetSize)
+    {
+        _frame++;
         if (camera is null || !_ready)
         {
             Rl.ClearBackground(new RlColor(18, 20, 28, 255));
@@ -78,7 +84,20 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         var background = camera.backgroundColor;
-        Rl.ClearBackground(ToRl(background with { a = 1f }));
+        if (camera.clearFlags == CameraClearFlags.SolidColor)
+        {
+            Rl.ClearBackground(ToRl(background with { a = 1f }));
+        }
+        else
+        {
+            // Depth only: the colour mask keeps what the cameras before and the UI have drawn.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.ColorMask(false, false, false, false);
+            Rlgl.ClearScreenBuffers();
+            Rlgl.ColorMask(true, true, true, true);
+        }
+
+        _cullingMask = camera.cullingMask;
 
         var ct = camera.transform;
         _cameraPosition = ct.position;
@@ -225,7 +244,8 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         var components = go.Components;
-        for (var i = 0; i < components.Count; i++)
+        var drawn = (_cullingMask & (1 << go.layer)) != 0;
+        for (var i = 0; drawn && i < components.Count; i++)
         {
             switch (components[i])
             {

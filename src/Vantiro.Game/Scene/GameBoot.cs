@@ -33,6 +33,7 @@ public sealed record GameBootOptions
 
     /// <summary>The URL opener to use; null uses the desktop's.</summary>
     public IUrlOpener? UrlOpener { get; init; }
+
     /// <summary>The ads service to use; null uses the local one (tests pass a fake).</summary>
     public IAds? Ads { get; init; }
 
@@ -41,6 +42,27 @@ public sealed record GameBootOptions
 
     /// <summary>With the local ads service: every video load fails, so the retries show.</summary>
     public bool AdsFail { get; init; }
+
+    /// <summary>Whether the game is recorded or replayed, which changes where outside deliveries come from.</summary>
+    public ReplayRole Replay { get; init; }
+
+    /// <summary>The time server asked when <see cref="NetworkTime"/> is null.</summary>
+    public SntpSettings TimeServer { get; init; } = new();
+
+    /// <summary>Where network time comes from; null asks <see cref="TimeServer"/> over SNTP (tests pass a fake).</summary>
+    public INetworkTimeSource? NetworkTime { get; init; }
+}
+
+/// <summary>A game's part in a recording.</summary>
+public enum ReplayRole
+{
+    None,
+
+    /// <summary>Outside deliveries are kept as they reach the game.</summary>
+    Recording,
+
+    /// <summary>Outside deliveries come from the recording; nothing outside is asked, the autopilot stays off.</summary>
+    Replaying,
 }
 
 /// <summary>Registers the game with the engine: the scene "Main", its templates and the start-up hook.</summary>
@@ -56,7 +78,7 @@ public static class GameBoot
         ArgumentNullException.ThrowIfNull(options);
         ResetStatics();
 
-        var analytics = options.Analytics;
+        var analytics = options.Replay == ReplayRole.Replaying ? ReplayAnalytics.Replaying(RemoteConfigs.KeyNames) : options.Analytics;
         if (analytics is null)
         {
             var desktop = new DesktopAnalytics(new DesktopAnalyticsSettings
@@ -68,13 +90,19 @@ public static class GameBoot
             analytics = desktop;
         }
 
+        if (options.Replay == ReplayRole.Recording)
+        {
+            analytics = ReplayAnalytics.Recording(analytics, RemoteConfigs.KeyNames);
+        }
+
         GameServices.Analytics = analytics;
         RegisterServices(options);
         GameServices.Ads = options.Ads ?? LocalAdsService(options.AdsFail);
         GameServices.Social = options.Social ?? new LocalSocial();
+        GameServices.NetworkTime = options.NetworkTime ?? new SntpClient(options.TimeServer);
         SceneManager.RegisterScene("Main", MainScene.Build);
         SceneManager.RegisterStartupHook(GameManager.OnRuntimeMethodLoad);
-        if (options.Autoplay)
+        if (options.Autoplay && options.Replay != ReplayRole.Replaying)
         {
             Autopilot.Attach(host, options.AutoplaySeed);
         }

@@ -109,6 +109,7 @@ public static partial class MainScene
         camera.farClipPlane = 120f;
         camera.fogStart = 12f;
         camera.fogEnd = 34f;
+        camera.cullingMask = ~(1 << GiftLayout.GiftLayer);
         go.AddComponent<CameraFollow>()._offset = CameraOffset;
         go.AddComponent<CameraManager>().targetRatio = 2f / 3f;
 

@@ -45,6 +45,10 @@ internal static class ScreensLayout
         pm.TutorialPanel = BuildTutorial(pm, root);
         pm.ShopPanel = Node("ShopPanel", root, active: false);
         pm.GiftPanel = Node("GiftPanel", root, active: false);
+        if (refs.GameManager is { giftManager: { } gift })
+        {
+            GiftLayout.Build(pm.GiftPanel, gift);
+        }
 
         var flash = Node("StartFadeInPanel", root, active: false);
         var overlay = flash.AddComponent<FlashOverlay>();

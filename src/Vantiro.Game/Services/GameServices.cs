@@ -48,6 +48,8 @@ public static class GameServices
 
     /// <summary>The social service; until set, one that never starts.</summary>
     public static ISocial Social { get; set; } = NullSocial.Instance;
+    /// <summary>The time server; until set, one that never answers. Every network time the game uses comes through it.</summary>
+    public static INetworkTimeSource NetworkTime { get; set; } = NullNetworkTime.Instance;
 
     /// <summary>Back to services that do nothing, as at the start of a process.</summary>
     public static void Reset()
@@ -60,5 +62,6 @@ public static class GameServices
         Stats = new StatsSettings();
         Ads = NullAds.Instance;
         Social = NullSocial.Instance;
+        NetworkTime = NullNetworkTime.Instance;
     }
 }

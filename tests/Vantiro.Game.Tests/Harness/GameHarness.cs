@@ -113,6 +113,12 @@ public sealed class GameHarness : IDisposable
 
     /// <summary>The fake social service of the current launch.</summary>
     public FakeSocial Social { get; private set; } = null!;
+    /// <summary>The time server of the current launch.</summary>
+    public INetworkTimeSource NetworkTimeService { get; private set; } = null!;
+
+    /// <summary>The fake time server of the current launch (answers what a test sets).</summary>
+    public FakeNetworkTime NetworkTime => NetworkTimeService as FakeNetworkTime
+        ?? throw new InvalidOperationException("This harness runs another time server.");
 
     /// <summary>The live game manager.</summary>
     public GameManager GameManager => GameManager.Current ?? throw new InvalidOperationException("No live game manager.");
@@ -315,6 +321,7 @@ public sealed class GameHarness : IDisposable
             RateDialog = localServices ? null : new FakeRateDialog(),
             Toast = localServices ? null : new FakeToast(),
             UrlOpener = UrlOpener,
+            NetworkTime = _options.NetworkTime ?? new FakeNetworkTime(),
         });
         if (ads is LocalAds localAds)
         {
@@ -324,6 +331,7 @@ public sealed class GameHarness : IDisposable
         AnalyticsService = GameServices.Analytics;
         AdsService = ads;
         GameServiceInUse = GameServices.GameService;
+        NetworkTimeService = GameServices.NetworkTime;
         SceneManager.RegisterScene("Main", BuildMainWithStandIns);
         SceneManager.RegisterScene(TeardownScene, static () => { });
         MoveController.Move += _onMove;

@@ -42,6 +42,9 @@ public sealed record HarnessOptions
     /// <summary>The game-service settings (back-end and identifiers).</summary>
     public StatsSettings Stats { get; init; } = new();
 
+    /// <summary>The time server; null gives each launch a <see cref="Vantiro.Sdk.FakeNetworkTime"/> with no network time.</summary>
+    public Vantiro.Sdk.INetworkTimeSource? NetworkTime { get; init; }
+
     /// <summary>How drags reach the game.</summary>
     public DragMode DragMode { get; init; } = DragMode.Auto;
 }
