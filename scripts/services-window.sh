@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Drives the game's back key and service screens in a real window under Xvfb with OS events (xdotool),
-# over four starts on one data folder, and reads the outcome back from the log and the store: the leaders button opens the leaderboards, Escape closes them, Escape twice quits
-# and saves; the second start's rate dialog is dismissed by Escape (remind later), the third's answered
+# over four starts on one data folder, and reads the outcome back from the log and the store: the
+# leaders button opens the leaderboards, Escape closes them, Escape twice quits and saves; the second start's rate dialog is dismissed by Escape (remind later), the third's answered
 # by a press on "remind me later", the fourth's by "rate now" (the store link is logged, not opened).
 set -euo pipefail
 cd "$(dirname "$0")/.."
