@@ -122,7 +122,8 @@ internal static class Program
     private static int Run(CommandLine cl, string dataDir, int? seed, ReplayHeader? replayHeader, FileStream? replayFile)
     {
         var (width, height) = replayHeader is { Headless: false } ? (replayHeader.WindowWidth, replayHeader.WindowHeight) : (cl.WindowWidth, cl.WindowHeight);
-        IPlatform platform = cl.Headless ? new HeadlessPlatform() : new RaylibPlatform(width, height);
+        Engine.Debug.ConsoleLevel = cl.Verbose ? LogLevel.Info : LogLevel.Warning;
+        IPlatform platform = cl.Headless ? new HeadlessPlatform() : new RaylibPlatform(width, height, restoreWindow: !cl.WindowGiven && replayHeader is null);
         var window = platform as RaylibPlatform;
         ReplayPlayer? player = null;
         ReplayRecorder? recorder = null;
@@ -152,7 +153,18 @@ internal static class Program
             }
         }
 
-        using var host = new EngineHost(platform, new EngineOptions { DataDirectory = dataDir, Seed = seed });
+        EngineHost host;
+        try
+        {
+            host = new EngineHost(platform, new EngineOptions { DataDirectory = dataDir, Seed = seed });
+        }
+        catch (WindowUnavailableException e)
+        {
+            Console.Error.WriteLine("Vantiro: cannot open the window: " + e.Message + ".");
+            return 1;
+        }
+
+        using var hostScope = host;
 
         // Ctrl+C and SIGTERM end the loop cleanly, so the store is saved on the way out.
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
@@ -178,13 +190,24 @@ internal static class Program
             Replay = role,
             TimeServer = cl.TimeServer,
             Stats = new StatsSettings { BackEnd = cl.StatsBackEnd },
+            PauseOnFocusLoss = !cl.Headless,
         });
         if (cl.ShowScreen is not null)
         {
             ScreensShowcase.Install(host, cl.ShowScreen);
         }
 
-        host.LoadFirstScene("Main");
+        try
+        {
+            host.LoadFirstScene("Main");
+        }
+        catch (InvalidOperationException e)
+        {
+            // A scene that cannot be built is a broken build, not something to play on.
+            Console.Error.WriteLine("Vantiro: " + e.Message);
+            return 1;
+        }
+
         var timings = cl.Stats ? new FrameTimings() : null;
         host.Observer = timings;
 

@@ -26,6 +26,10 @@ public static partial class MainScene
     static partial void BuildTower(SceneRefs refs)
     {
         var materials = new TowerMaterials();
+        if (refs.Named.TryGetValue("AccessibilitySettings", out var accessibility))
+        {
+            ((AccessibilitySettings)accessibility).trapMaterial = materials.Trap;
+        }
         Resources.Register("PiecePrefab", TowerTemplates.Piece(materials));
         Resources.Register("DeadPiecePrefab", TowerTemplates.Trap("DeadPiecePrefab", "DeadPiece", materials));
         Resources.Register("femaleDeadPiecePrefab", TowerTemplates.Trap("femaleDeadPiecePrefab", "FemaleDeadPiece", materials));
@@ -62,7 +66,7 @@ public static partial class MainScene
         var ball = BuildBall(materials);
         if (refs.GameManager is { } gm)
         {
-            BuildCostumes(gm.costumeManager, ball.transform, materials.Ball);
+            BuildCostumes(gm, ball.transform, materials.Ball);
         }
 
         var follow = camera.gameObject.GetComponent<CameraFollow>()!;
@@ -94,6 +98,7 @@ public static partial class MainScene
         if (refs.Named.TryGetValue("Ball", out var ball))
         {
             gm.currentBall = (Ball)ball;
+            gm.currentBall.gameManager = gm;
         }
     }
 
@@ -138,7 +143,7 @@ public static partial class MainScene
     // The column runs from the water to just above the level's final ring.
     private static void BuildColumn(TowerMaterials materials, GameManager? gm)
     {
-        var level = gm?.dataManager is not null ? gm.CurrentLevel : 1;
+        var level = gm?.CurrentLevel ?? 1;
         var rings = Math.Min((2 * level) + 3, 30);
         var top = (rings * HelixManager.HELIX_OFFSETY) + 0.9f;
         const float bottom = -16f;

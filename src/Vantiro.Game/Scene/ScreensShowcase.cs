@@ -5,16 +5,16 @@ namespace Vantiro.Game;
 /// <summary>
 /// Brings the game to one screen for screenshots (<c>--show-screen</c>): "home" (as started), "hud" (a run
 /// under way, a "+1" floating up now and then), "gameover" (a lost run part-way up, with the continue
-/// button shown as if a video were ready) or "levelcompleted" (a won level, held on screen instead of
-/// moving on); the services' screens "leaderboards" and "achievements" (with some scores and progress
-/// posted), "ratedialog" (the rate dialog as a later start opens it) and "toast" (after one press of the
-/// back key). It stages the state through the screens' own operations and writes to the store of the
-/// data folder in use, so point it at a scratch folder.
+/// button shown as if a video were ready), "levelcompleted" (a won level, held on screen instead of
+/// moving on), "shop" (the costume shop as the store has it); the services' screens "leaderboards" and
+/// "achievements" (with some scores and progress posted), "ratedialog" (the rate dialog as a later start
+/// opens it) and "toast" (after one press of the back key). It stages the state through the screens' own
+/// operations and writes to the store of the data folder in use, so point it at a scratch folder.
 /// </summary>
 public static class ScreensShowcase
 {
     /// <summary>The screens it can show.</summary>
-    public static readonly IReadOnlyList<string> Screens = ["home", "hud", "gameover", "levelcompleted", "leaderboards", "achievements", "ratedialog", "toast"];
+    public static readonly IReadOnlyList<string> Screens = ["home", "hud", "gameover", "levelcompleted", "shop", "leaderboards", "achievements", "ratedialog", "toast"];
 
     private const int StageFrame = 3;
 
@@ -95,6 +95,9 @@ public static class ScreensShowcase
             case "ratedialog":
                 gm.statsManager.ApplicationOpenedCount = Math.Max(2, gm.statsManager.ApplicationOpenedCount);
                 gm.rateManager.TryOpeningRatePopup();
+                break;
+            case "shop":
+                pm.OpenShopPanel();
                 break;
             case "levelcompleted":
                 pm.CloseAllPanels();
