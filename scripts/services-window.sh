@@ -18,14 +18,28 @@ fi
 data="$out/data"
 rm -rf "$data"
 xvfb_pid=""
-cleanup() { [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null || true; }
+game=""
+cleanup() {
+    [ -n "$game" ] && kill "$game" 2>/dev/null || true
+    [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null || true
+}
 trap cleanup EXIT
-# The server picks a free display itself and names it, so no other server on the machine can share it.
-Xvfb -displayfd 3 -screen 0 1280x1024x24 -nolisten tcp 3> "$out/display" >/dev/null 2>&1 &
-xvfb_pid=$!
-for _ in $(seq 1 50); do [ -s "$out/display" ] && break; sleep 0.1; done
-[ -s "$out/display" ] || { echo "services-window: no X server came up" >&2; exit 1; }
-display=":$(head -n 1 "$out/display")"
+# A display of our own, far from the numbers xvfb-run -a hands out; kept only once our server answers on it.
+display=""
+for attempt in 1 2 3 4 5; do
+    n=$((1000 + RANDOM % 28000))
+    [ -e "/tmp/.X$n-lock" ] && continue
+    Xvfb ":$n" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
+    xvfb_pid=$!
+    for _ in $(seq 1 30); do [ -S "/tmp/.X11-unix/X$n" ] && break; sleep 0.1; done
+    if kill -0 "$xvfb_pid" 2>/dev/null && DISPLAY=":$n" xdotool getdisplaygeometry >/dev/null 2>&1; then
+        display=":$n"
+        break
+    fi
+    kill "$xvfb_pid" 2>/dev/null || true
+    xvfb_pid=""
+done
+[ -n "$display" ] || { echo "services-window: no X server came up" >&2; exit 1; }
 export DISPLAY="$display"
 
 # Canvas units (1080 x 1620, origin at the centre, y up) to the 540 x 810 window's pixels.
