@@ -165,14 +165,7 @@ internal sealed class AllocationProbe
     private void Frame()
     {
         var platform = _host.Platform;
-        var real = Math.Max(0.0, platform.BeginFrame(Application.targetFrameRate));
-        Time.frameCount++;
-        Time.unscaledDeltaTime = (float)real;
-        Time.unscaledTime += (float)real;
-        var step = (float)Math.Min(real, Time.MaximumDeltaTime) * Time.timeScale;
-        Time.FrameDeltaTime = step;
-        Time.deltaTime = step;
-        Time.time += step;
+        var step = Time.BeginFrame(platform.BeginFrame(Application.targetFrameRate), _accumulator);
         Timed("input", () =>
         {
             platform.PollInput(_host.InputState);
@@ -196,7 +189,7 @@ internal sealed class AllocationProbe
             Time.deltaTime = Time.FixedStep;
             Dispatch("FixedUpdate", _fixedList);
             PhysicsStep();
-            Time.fixedTime += Time.FixedStep;
+            Time.fixedTimeAsDouble += Time.FixedStep;
             Time.inFixedTimeStep = false;
             Time.deltaTime = step;
         }

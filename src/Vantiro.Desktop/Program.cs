@@ -117,7 +117,7 @@ internal static class Program
             var stats = new Dictionary<string, object>
             {
                 ["frames"] = frames,
-                ["gameSeconds"] = Math.Round(Time.time, 3),
+                ["gameSeconds"] = Math.Round(Time.timeAsDouble, 3),
                 ["wallSeconds"] = Math.Round(wall, 3),
                 ["framesPerSecond"] = Math.Round(frames / Math.Max(wall, 1e-9), 1),
                 ["exceptions"] = host.ExceptionCount,

@@ -17,7 +17,7 @@ internal static class World
     private static readonly List<Coroutine> Coroutines = [];
     private static readonly List<GameObject> PendingDestroy = [];
     private static readonly List<Component> PendingComponentDestroy = [];
-    private static readonly List<(GameObject Obj, float At)> DelayedDestroy = [];
+    private static readonly List<(GameObject Obj, double At)> DelayedDestroy = [];
     private static int _buildDepth;
     private static bool _listsNeedCompaction;
 
@@ -411,8 +411,8 @@ internal static class World
 
             var due = co.WaitKind switch
             {
-                1 => Time.time >= co.ResumeAt,
-                2 => Time.unscaledTime >= co.ResumeAt,
+                1 => Time.timeAsDouble >= co.ResumeAt,
+                2 => Time.unscaledTimeAsDouble >= co.ResumeAt,
                 _ => Time.frameCount > co.ResumeFrame,
             };
             if (due)
@@ -448,11 +448,11 @@ internal static class World
         {
             case WaitForSeconds w:
                 co.WaitKind = 1;
-                co.ResumeAt = Time.time + w.Seconds;
+                co.ResumeAt = Time.timeAsDouble + w.Seconds;
                 break;
             case WaitForSecondsRealtime r:
                 co.WaitKind = 2;
-                co.ResumeAt = Time.unscaledTime + r.Seconds;
+                co.ResumeAt = Time.unscaledTimeAsDouble + r.Seconds;
                 break;
             default:
                 co.WaitKind = 0;
@@ -465,7 +465,7 @@ internal static class World
     {
         if (delay > 0f)
         {
-            DelayedDestroy.Add((obj, Time.time + delay));
+            DelayedDestroy.Add((obj, Time.timeAsDouble + delay));
             return;
         }
 
@@ -483,7 +483,7 @@ internal static class World
     {
         for (var i = DelayedDestroy.Count - 1; i >= 0; i--)
         {
-            if (Time.time >= DelayedDestroy[i].At)
+            if (Time.timeAsDouble >= DelayedDestroy[i].At)
             {
                 RequestDestroy(DelayedDestroy[i].Obj, 0f);
                 DelayedDestroy.RemoveAt(i);

@@ -72,16 +72,20 @@ public sealed class TimeTests
     }
 
     [Fact]
+    // A stall's game step is held to what the capped fixed steps cover, so game time never outruns physics.
     public void AStallRunsAtMostTheClampedStep_AndTheStepCountIsCapped()
     {
         using var engine = new EngineFixture(5.0);
         var w = Boot(engine);
         Time.timeScale = 4f;
         var before = w.FixedSteps;
+        var gameBefore = Time.timeAsDouble;
+        var fixedBefore = Time.fixedTimeAsDouble;
         engine.Step();
 
         Assert.Equal(Time.MaxFixedStepsPerFrame, w.FixedSteps - before);
-        Assert.InRange(Time.deltaTime, (Time.MaximumDeltaTime * 4f) - 0.001f, (Time.MaximumDeltaTime * 4f) + 0.001f);
+        Assert.InRange(Time.deltaTime, Time.MaximumFrameStep - 0.001f, Time.MaximumFrameStep + 0.001f);
+        Assert.Equal(Time.timeAsDouble - gameBefore, Time.fixedTimeAsDouble - fixedBefore, 4);
     }
 
     [Fact]
