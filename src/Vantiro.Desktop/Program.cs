@@ -13,8 +13,7 @@ internal static class Program
         var cl = CommandLine.Parse(args, out var error);
         if (cl is null)
         {
-            Console.Error.WriteLine("Vantiro: " + error);
-            Console.Error.WriteLine(CommandLine.Usage);
+            Console.Error.WriteLine("Vantiro: " + CommandLine.OneLine(error ?? "bad command line") + " (--help lists the options)");
             return 2;
         }
 
@@ -42,9 +41,9 @@ internal static class Program
             return 1;
         }
 
-        if (cl.RemoteConfig is not null && !File.Exists(cl.RemoteConfig))
+        if (cl.Validate() is string invalid)
         {
-            Console.Error.WriteLine("Vantiro: --remote-config: no such file '" + cl.RemoteConfig + "'");
+            Console.Error.WriteLine("Vantiro: " + invalid);
             return 2;
         }
 
@@ -61,7 +60,34 @@ internal static class Program
     private static int Run(CommandLine cl)
     {
         IPlatform platform = cl.Headless ? new HeadlessPlatform() : new RaylibPlatform(cl.WindowWidth, cl.WindowHeight);
-        using var host = new EngineHost(platform, new EngineOptions { DataDirectory = cl.ResolveDataDir(), Seed = cl.Seed });
+        var dataDir = cl.ResolveDataDir();
+        EngineHost host;
+        try
+        {
+            host = new EngineHost(platform, new EngineOptions { DataDirectory = dataDir, Seed = cl.Seed });
+        }
+        catch (DataFolderInUseException)
+        {
+            Console.Error.WriteLine("Vantiro is already running with the data folder " + CommandLine.OneLine(dataDir));
+            platform.Dispose();
+            return 1;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The folder passed its check but went bad since (removed, or its disk gone).
+            Console.Error.WriteLine("Vantiro: the data folder '" + CommandLine.OneLine(dataDir) + "' cannot be used: " + e.Message);
+            platform.Dispose();
+            return 2;
+        }
+
+        using var owned = host;
+        if (host.UnwritableDataFolder is string unwritable && !Vantiro.Engine.Debug.ConsoleEnabled)
+        {
+            Console.Error.WriteLine("Vantiro: " + unwritable);
+        }
+
+        // Xlib ends the process on a lost display before any managed shutdown: save while it still can.
+        DisplayFaults.Lost = _ => host.Store.Save();
 
         // Ctrl+C and SIGTERM end the loop cleanly, so the store is saved on the way out.
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
@@ -101,14 +127,24 @@ internal static class Program
         var measured = frames - framesAtHalf;
         var wall = host.WallSeconds;
 
-        if (cl.Screenshot is not null && !platform.SaveScreenshot(Path.GetFullPath(cl.Screenshot)))
+        var status = 0;
+        try
         {
-            Console.Error.WriteLine("Vantiro: no screenshot written (" + (platform.IsHeadless ? "headless runs draw nothing" : "nothing drawn yet") + ").");
-        }
+            if (cl.Screenshot is not null && !platform.SaveScreenshot(Path.GetFullPath(cl.Screenshot)))
+            {
+                Console.Error.WriteLine("Vantiro: no screenshot written (" + (platform.IsHeadless ? "headless runs draw nothing" : "nothing drawn yet") + ").");
+            }
 
-        if (cl.DumpScene is not null)
+            if (cl.DumpScene is not null)
+            {
+                SceneDump.WriteFile(cl.DumpScene);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            SceneDump.WriteFile(cl.DumpScene);
+            // A path can pass its check and still refuse the write (a file in /proc).
+            Console.Error.WriteLine("Vantiro: could not write the file asked for: " + CommandLine.OneLine(e.Message));
+            status = 2;
         }
 
         host.Shutdown();
@@ -128,7 +164,8 @@ internal static class Program
             Console.WriteLine(StatsJson.Write(stats));
         }
 
-        return 0;
+        // A display lost under the game ends the run as a failure, though the store was saved.
+        return status != 0 ? status : DisplayFaults.HasFailed ? 1 : 0;
     }
 
     private static void OnSignal(PosixSignalContext context)

@@ -88,6 +88,7 @@ public sealed class RaylibPlatform : IPlatform
         Rl.SetConfigFlags(flags);
         Rl.InitWindow(_initialWidth, _initialHeight, "Vantiro");
         _open = true;
+        DisplayFaults.Install();
 
         // Escape is the game's back key; it must not close the window.
         Rl.SetExitKey(KeyboardKey.Null);

@@ -18,7 +18,10 @@ public sealed class DataFolderLock : IDisposable
     /// <summary>The lock file's name in the data folder.</summary>
     public const string FileName = "instance.lock";
 
+    // What a refused exclusive open reports: the sharing violation on Windows, EWOULDBLOCK from flock on Linux and macOS.
     private const int SharingViolation = unchecked((int)0x80070020);
+    private const int LinuxWouldBlock = 11;
+    private const int MacWouldBlock = 35;
 
     private readonly FileStream? _stream;
 
@@ -38,7 +41,7 @@ public sealed class DataFolderLock : IDisposable
         {
             return new DataFolderLock(Open(path, FileAccess.ReadWrite));
         }
-        catch (IOException e) when (e.HResult == SharingViolation)
+        catch (IOException e) when (IsHeldElsewhere(e))
         {
             throw new DataFolderInUseException(folder);
         }
@@ -49,7 +52,7 @@ public sealed class DataFolderLock : IDisposable
             {
                 return new DataFolderLock(Open(path, FileAccess.Read));
             }
-            catch (IOException e2) when (e2.HResult == SharingViolation)
+            catch (IOException e2) when (IsHeldElsewhere(e2))
             {
                 throw new DataFolderInUseException(folder);
             }
@@ -62,6 +65,9 @@ public sealed class DataFolderLock : IDisposable
     }
 
     public void Dispose() => _stream?.Dispose();
+
+    private static bool IsHeldElsewhere(IOException e) =>
+        e.HResult == SharingViolation || (e.HResult == LinuxWouldBlock && OperatingSystem.IsLinux()) || (e.HResult == MacWouldBlock && OperatingSystem.IsMacOS());
 
     private static FileStream Open(string path, FileAccess access) =>
         new(path, access == FileAccess.Read ? FileMode.Open : FileMode.OpenOrCreate, access, FileShare.None, 1, FileOptions.None);

@@ -22,6 +22,17 @@ public enum SafeReadStatus
     Failed,
 }
 
+/// <summary>What is at a path, links followed.</summary>
+public enum FileKind
+{
+    Missing,
+    Regular,
+    Directory,
+
+    /// <summary>A pipe, a device or a socket.</summary>
+    Other,
+}
+
 /// <summary>
 /// Reads files that anyone may have put in place of ours: a named pipe would block the reader for ever, and a
 /// link to an endless device would fill memory, so only a regular file up to a size limit is read.
@@ -32,6 +43,7 @@ public static partial class SafeFile
     private const int NonBlocking = 0x800;
     private const int CloseOnExec = 0x80000;
     private const int EmptyPath = 0x1000;
+    private const int CurrentFolder = -100;
     private const uint StatxType = 0x1;
     private const uint StatxSize = 0x200;
     private const int ModeOffset = 28;
@@ -58,6 +70,29 @@ public static partial class SafeFile
             reason = e.Message;
             return SafeReadStatus.Failed;
         }
+    }
+
+    /// <summary>What is at <paramref name="path"/>, following links (a link to nothing is missing).</summary>
+    public static FileKind KindOf(string path)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return Directory.Exists(path) ? FileKind.Directory : File.Exists(path) ? FileKind.Regular : FileKind.Missing;
+        }
+
+        Span<byte> stat = stackalloc byte[256];
+        stat.Clear();
+        if (Statx(CurrentFolder, path, 0, StatxType, ref MemoryMarshal.GetReference(stat)) != 0)
+        {
+            return FileKind.Missing;
+        }
+
+        return (BitConverter.ToUInt16(stat[ModeOffset..]) & TypeMask) switch
+        {
+            RegularType => FileKind.Regular,
+            DirectoryType => FileKind.Directory,
+            _ => FileKind.Other,
+        };
     }
 
     /// <summary>Whether anything (a file, a folder, a link even to nothing) is at <paramref name="path"/>.</summary>

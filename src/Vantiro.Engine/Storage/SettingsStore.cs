@@ -21,7 +21,7 @@ namespace Vantiro.Engine;
 /// thread reads and writes. Reads never touch the disk.
 /// </para>
 /// </remarks>
-public sealed class SettingsStore
+public sealed partial class SettingsStore
 {
     /// <summary>How long a change may stay unsaved before <see cref="SaveIfDue"/> writes it.</summary>
     public const long SaveDelayMilliseconds = 1000;
@@ -92,7 +92,7 @@ public sealed class SettingsStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return e.Message;
+            return Describe(e);
         }
     }
 
@@ -232,7 +232,7 @@ public sealed class SettingsStore
                     _dirtySince = nowMilliseconds ?? _clock();
                 }
 
-                _warn?.Invoke($"Could not save settings to {_path}: {e.Message}");
+                _warn?.Invoke($"Could not save settings to {_path}: {Describe(e)}");
                 return false;
             }
         }
@@ -360,6 +360,12 @@ public sealed class SettingsStore
     private string NewTempPath() => _path + TempMarker + Guid.NewGuid().ToString("N")[..12];
 
     private const string TempMarker = ".tmp-";
+
+    [System.Text.RegularExpressions.GeneratedRegex(@"\.tmp-[0-9a-f]{12}")]
+    private static partial System.Text.RegularExpressions.Regex TempName();
+
+    // Without the temporary file's fresh name, a failure that repeats reads the same each time.
+    private static string Describe(Exception e) => TempName().Replace(e.Message, ".tmp");
 
     private static void TryDelete(string path)
     {

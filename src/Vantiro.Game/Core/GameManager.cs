@@ -54,9 +54,10 @@ public sealed class GameManager : Behaviour
     public float lastScoreHeight;
 
     /// <summary>The level being played, from 1; a write is reported to the levels leaderboard.</summary>
+    /// <remarks>A stored level below 1 (which no run could win or lose) reads as 1.</remarks>
     public int CurrentLevel
     {
-        get => dataManager.GetInt(CurrentLevelKey, 1);
+        get => AtLeast(dataManager.GetInt(CurrentLevelKey, 1), 1, 1);
         set
         {
             dataManager.SetInt(CurrentLevelKey, value, false);
@@ -67,7 +68,7 @@ public sealed class GameManager : Behaviour
     /// <summary>The score of the current game; a write refreshes the heads-up display.</summary>
     public int score
     {
-        get => dataManager.GetInt(CurrentScoreKey, 0);
+        get => AtLeast(dataManager.GetInt(CurrentScoreKey, 0), 0, 0);
         set
         {
             dataManager.SetInt(CurrentScoreKey, value, false);
@@ -75,10 +76,10 @@ public sealed class GameManager : Behaviour
         }
     }
 
-    /// <summary>Gems owned; a write shows the count on the screens.</summary>
+    /// <summary>Gems owned; a write shows the count on the screens. A negative stored count reads as 0.</summary>
     public int GemCount
     {
-        get => dataManager.GetInt(GemCountKey, 0);
+        get => AtLeast(dataManager.GetInt(GemCountKey, 0), 0, 0);
         set
         {
             dataManager.SetInt(GemCountKey, value, false);
@@ -101,7 +102,7 @@ public sealed class GameManager : Behaviour
 
     /// <summary>The level eased by the lost-run streak (at most 5 levels), never below 1; it drives difficulty.</summary>
     public int CurrentRelativeLevel =>
-        Math.Max(1, CurrentLevel - Math.Min(dataManager.GetInt(LostCountKey, 0), MaxLevelEasing));
+        Math.Max(1, CurrentLevel - Math.Min(AtLeast(dataManager.GetInt(LostCountKey, 0), 0, 0), MaxLevelEasing));
 
     /// <summary>The time scale of play: the remote value <c>rc_ts</c>.</summary>
     public float CurrentTimeScaleByLevel => remoteConfigs.rc_ts;
@@ -180,7 +181,7 @@ public sealed class GameManager : Behaviour
     public void AddPoint()
     {
         var gm = Current!;
-        gm.score += gm.ScoreMultiplier;
+        gm.score = Helpers.AddSaturating(gm.score, gm.ScoreMultiplier);
         panelManager?.CreateNewPointText(ScoreMultiplier);
     }
 
@@ -188,7 +189,7 @@ public sealed class GameManager : Behaviour
     public void GameOver(bool isFlooded)
     {
         soundManager?.Play_Sound("gameOver", 0.3f);
-        dataManager.SetInt(LostCountKey, dataManager.GetInt(LostCountKey, 0) + 1, false);
+        dataManager.SetInt(LostCountKey, Helpers.AddSaturating(dataManager.GetInt(LostCountKey, 0), 1), false);
         isPlay = false;
         isDead = true;
         currentBall?.Fail(isFlooded);
@@ -209,7 +210,7 @@ public sealed class GameManager : Behaviour
     {
         var level = CurrentLevel;
         SendProgression(ProgressionStatus.Complete, level);
-        CurrentLevel = level + 1;
+        CurrentLevel = Helpers.AddSaturating(level, 1);
     }
 
     /// <summary>Loads the scene "Main" afresh at the end of this frame.</summary>
@@ -230,6 +231,9 @@ public sealed class GameManager : Behaviour
         isSecondChance = true;
         ReloadScene();
     }
+
+    // A stored value outside the counter's range (edited by hand, or wrapped by an older build) reads as the default.
+    private static int AtLeast(int stored, int minimum, int fallback) => stored < minimum ? fallback : stored;
 
     private static void SendProgression(ProgressionStatus status, int level) =>
         GameServices.Analytics.ProgressionEvent(status, "Level" + level.ToString(CultureInfo.InvariantCulture));

@@ -48,6 +48,9 @@ public static class Helpers
         }
     }
 
+    /// <summary><paramref name="value"/> plus <paramref name="amount"/>, held at the ends of the int range instead of wrapping.</summary>
+    public static int AddSaturating(int value, int amount) => (int)Math.Clamp((long)value + amount, int.MinValue, int.MaxValue);
+
     /// <summary>
     /// Asks the time server for the current UTC time (one SNTP request, waiting at most 3 s for the answer).
     /// </summary>

@@ -56,7 +56,7 @@ public sealed class Gem : Behaviour
         }
 
         var gm = GameManager.Current!;
-        gm.GemCount += 5;
+        gm.GemCount = Helpers.AddSaturating(gm.GemCount, 5);
         gm.panelManager?.CreateNewGemText(5);
         idleParticle?.Stop();
         collectedParticle?.Play();

@@ -374,7 +374,7 @@ public sealed class PanelManager : Behaviour
 
         _shownLevel = level;
         fromLevelText.text = Number(level);
-        toLevelText.text = Number(level + 1);
+        toLevelText.text = Number(Helpers.AddSaturating(level, 1));
     }
 
     private void ShowSoundState()
