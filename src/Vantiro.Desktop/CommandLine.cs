@@ -1,5 +1,6 @@
 using System.Globalization;
 using Vantiro.Game;
+using Vantiro.Sdk;
 
 namespace Vantiro.Desktop;
 
@@ -18,8 +19,12 @@ internal sealed record CommandLine
           --dump-scene FILE      write the object tree as JSON at exit
           --window WxH           window size in pixels (default 540x810)
           --remote-config FILE   remote tuning values: a JSON object of key-to-text values
-          --bench-render N       draw a full test tower for N frames in the window and print the frame rate
+          --bench-render N       draw a full test tower for N frames in the window; print frame rate, CPU ms per frame, first frame ms
+          --time-server HOST[:PORT]  the NTP server the free gift asks (default pool.ntp.org:123)
           --show-screen NAME     bring the game to one screen for screenshots: home, hud, gameover or levelcompleted
+          --record FILE          record the game (seed, store, per-frame input) into FILE as it runs
+          --replay FILE          play a recording back (headless: as fast as possible; window: Space pauses,
+                                 Right steps a frame while paused, + and - change the speed)
           --version              print the game's version and exit
           --help                 show this help
         """;
@@ -52,6 +57,13 @@ internal sealed record CommandLine
 
     public bool Version { get; init; }
 
+    public string? Record { get; init; }
+
+    public string? Replay { get; init; }
+
+    /// <summary>The time server the free gift asks.</summary>
+    public SntpSettings TimeServer { get; init; } = new();
+
     /// <summary>The screen to bring the game to for screenshots, or null.</summary>
     public string? ShowScreen { get; init; }
 
@@ -62,6 +74,8 @@ internal sealed record CommandLine
         ("--screenshot", PathUse.OutputFile, static c => c.Screenshot),
         ("--dump-scene", PathUse.OutputFile, static c => c.DumpScene),
         ("--remote-config", PathUse.InputFile, static c => c.RemoteConfig),
+        ("--record", PathUse.OutputFile, static c => c.Record),
+        ("--replay", PathUse.InputFile, static c => c.Replay),
     ];
 
     /// <summary>
@@ -84,7 +98,8 @@ internal sealed record CommandLine
             }
         }
 
-        if (DataDir is null)
+        // A replay plays in a folder of its own.
+        if (DataDir is null && Replay is null)
         {
             var folder = ResolveDataDir();
             if (PathCheck.Check(folder, PathUse.Folder, out _) is string problem)
@@ -146,6 +161,8 @@ internal sealed record CommandLine
                 case "--screenshot":
                 case "--dump-scene":
                 case "--remote-config":
+                case "--record":
+                case "--replay":
                 {
                     var v = Value();
                     if (string.IsNullOrWhiteSpace(v))
@@ -159,6 +176,8 @@ internal sealed record CommandLine
                         "--data-dir" => result with { DataDir = v },
                         "--screenshot" => result with { Screenshot = v },
                         "--dump-scene" => result with { DumpScene = v },
+                        "--record" => result with { Record = v },
+                        "--replay" => result with { Replay = v },
                         _ => result with { RemoteConfig = v },
                     };
                     break;
@@ -198,6 +217,19 @@ internal sealed record CommandLine
                     break;
                 }
 
+                case "--time-server":
+                {
+                    var v = Value();
+                    if (v is null || SntpSettings.Parse(v) is not { } server)
+                    {
+                        error = "--time-server needs HOST or HOST:PORT (port 1 to 65535)" + (v is null ? string.Empty : ", not '" + v + "'");
+                        return null;
+                    }
+
+                    result = result with { TimeServer = server };
+                    break;
+                }
+
                 case "--window":
                 {
                     var v = Value();
@@ -219,6 +251,31 @@ internal sealed record CommandLine
                     error = "unknown option '" + arg + "'";
                     return null;
             }
+        }
+
+        if (result.Replay is not null)
+        {
+            var clash = result switch
+            {
+                { Record: not null } => "--record",
+                { Autoplay: true } => "--autoplay",
+                { Seed: not null } => "--seed",
+                { DataDir: not null } => "--data-dir",
+                { RemoteConfig: not null } => "--remote-config",
+                { ShowScreen: not null } => "--show-screen",
+                _ => null,
+            };
+            if (clash is not null)
+            {
+                error = "--replay plays what the recording holds; it cannot be combined with " + clash;
+                return null;
+            }
+        }
+
+        if (result.Record is not null && result.ShowScreen is not null)
+        {
+            error = "--record cannot be combined with --show-screen";
+            return null;
         }
 
         return result;

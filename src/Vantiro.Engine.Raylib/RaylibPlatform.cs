@@ -8,8 +8,8 @@ using RlColor = Raylib_cs.Color;
 namespace Vantiro.Engine.Raylib;
 
 /// <summary>
-/// The desktop backend: a resizable window, input from mouse and keyboard, the scene and UI drawn into a
-/// fixed 2:3 picture that is letterboxed in the window (see <see cref="ScreenFit"/>), and sound.
+/// The desktop backend: a resizable window, input from mouse and keyboard, the scene and UI drawn as a
+/// fixed 2:3 picture letterboxed in the window (see <see cref="ScreenFit"/> and <see cref="Picture"/>), and sound.
 /// </summary>
 /// <remarks>
 /// Opening a window without a display kills the process inside Raylib: ask <see cref="DisplayAvailable"/>
@@ -22,7 +22,7 @@ public sealed class RaylibPlatform : IPlatform
     private readonly int _initialWidth;
     private readonly int _initialHeight;
     private readonly SceneRenderer _scene = new();
-    private RenderTexture2D _target;
+    private readonly List<Camera> _cameras = [];
     private bool _open;
     private bool _hasFrame;
     private bool _disposed;
@@ -165,6 +165,21 @@ public sealed class RaylibPlatform : IPlatform
         {
             input.PressKey(KeyCode.F12);
         }
+
+        if (Rl.IsKeyPressed(KeyboardKey.Right))
+        {
+            input.PressKey(KeyCode.RightArrow);
+        }
+
+        if (Rl.IsKeyPressed(KeyboardKey.Equal) || Rl.IsKeyPressed(KeyboardKey.KpAdd))
+        {
+            input.PressKey(KeyCode.Plus);
+        }
+
+        if (Rl.IsKeyPressed(KeyboardKey.Minus) || Rl.IsKeyPressed(KeyboardKey.KpSubtract))
+        {
+            input.PressKey(KeyCode.Minus);
+        }
     }
 
     public void Render()
@@ -174,26 +189,29 @@ public sealed class RaylibPlatform : IPlatform
             return;
         }
 
-        var (offset, size) = ScreenFit.Viewport(Rl.GetScreenWidth(), Rl.GetScreenHeight());
-        EnsureTarget((int)size.X, (int)size.Y);
-
-        Rl.BeginTextureMode(_target);
-        _scene.Draw(size);
-        RaylibCanvasRenderer.Draw(size);
-        Rl.EndTextureMode();
-
         Rl.BeginDrawing();
-        Rl.ClearBackground(Letterbox);
-
-        // Without blending, translucent pixels of the picture cannot let the letterbox colour through.
-        Rlgl.DisableColorBlend();
-        var w = _target.Texture.Width;
-        var h = _target.Texture.Height;
-        Rl.DrawTexturePro(_target.Texture, new Rectangle(0, 0, w, -h), new Rectangle(offset.X, offset.Y, w, h), Vector2.Zero, 0f, RlColor.White);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
+        DrawFrame();
         Rl.EndDrawing();
         _hasFrame = true;
+    }
+
+    /// <summary>A line drawn over the picture's top left corner each frame (the replay badge), or null.</summary>
+    /// <remarks>It is the viewer's, not the game's: no scene object carries it.</remarks>
+    public Func<string?>? OverlayText { get; set; }
+
+    private void DrawOverlay(Vector2 picture)
+    {
+        if (OverlayText?.Invoke() is not { Length: > 0 } text)
+        {
+            return;
+        }
+
+        // Bottom left, clear of the HUD along the top.
+        const int size = 20;
+        var width = Rl.MeasureText(text, size);
+        var top = picture.Y - size - 26;
+        Rl.DrawRectangleRounded(new Rectangle(8, top, width + 20, size + 14), 0.4f, 6, new RlColor(20, 20, 28, 200));
+        Rl.DrawText(text, 18, (int)top + 7, size, new RlColor(255, 236, 120, 255));
     }
 
     /// <summary>Writes the last drawn 2:3 picture (3D and UI, without the letterbox) as a PNG.</summary>
@@ -211,11 +229,15 @@ public sealed class RaylibPlatform : IPlatform
             Directory.CreateDirectory(folder);
         }
 
-        // The picture stays in its render texture after presenting, so it can be read back at any time.
-        var image = Rl.LoadImageFromTexture(_target.Texture);
-        Rl.ImageFlipVertical(ref image);
+        // What a presented frame leaves in the back buffer is undefined: draw the same state once more and
+        // read the window before presenting it.
+        Rl.BeginDrawing();
+        var (offset, size) = DrawFrame();
+        var image = Rl.LoadImageFromScreen();
+        Rl.EndDrawing();
+        Rl.ImageCrop(ref image, new Rectangle(offset.X, offset.Y, size.X, size.Y));
 
-        // Translucent draws leave alpha below one in the target; a screenshot is opaque.
+        // Translucent draws leave alpha below one in the window; a screenshot is opaque.
         Rl.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
         var ok = Rl.ExportImage(image, path);
         Rl.UnloadImage(image);
@@ -234,11 +256,6 @@ public sealed class RaylibPlatform : IPlatform
         {
             RaylibCanvasRenderer.Shutdown();
             _scene.Dispose();
-            if (_target.Id != 0)
-            {
-                Rl.UnloadRenderTexture(_target);
-                _target = default;
-            }
         }
 
         Audio.Dispose();
@@ -249,21 +266,51 @@ public sealed class RaylibPlatform : IPlatform
         }
     }
 
-    private void EnsureTarget(int width, int height)
+    // Cameras by depth; the canvas goes after the main camera and those below it, under the ones above.
+    private void DrawCamerasAndCanvas(Vector2 size)
     {
-        if (_target.Id != 0 && _target.Texture.Width == width && _target.Texture.Height == height)
+        _scene.BeginFrame();
+        var main = Camera.main;
+        Camera.GetAllCameras(_cameras);
+        if (main is null)
         {
-            return;
+            _scene.Draw(null, size);
         }
 
-        if (_target.Id != 0)
+        var canvasDrawn = false;
+        foreach (var camera in _cameras)
         {
-            Rl.UnloadRenderTexture(_target);
+            if (!canvasDrawn && main is not null && camera != main && camera.depth > main.depth)
+            {
+                RaylibCanvasRenderer.Draw(size);
+                canvasDrawn = true;
+            }
+
+            _scene.Draw(camera, size);
         }
 
-        _target = Rl.LoadRenderTexture(width, height);
-        Rl.SetTextureFilter(_target.Texture, TextureFilter.Point);
-        _hasFrame = false;
+        if (!canvasDrawn)
+        {
+            RaylibCanvasRenderer.Draw(size);
+        }
+    }
+
+    // The picture goes straight into its letterboxed rectangle of the window: no off-screen copy.
+    private (Vector2 Offset, Vector2 Size) DrawFrame()
+    {
+        var width = Rl.GetScreenWidth();
+        var height = Rl.GetScreenHeight();
+        var (offset, size) = ScreenFit.Viewport(width, height);
+        if ((int)size.X < width || (int)size.Y < height)
+        {
+            Rl.ClearBackground(Letterbox);
+        }
+
+        Picture.BeginWindow((int)offset.X, (int)offset.Y, (int)size.X, (int)size.Y, Rl.GetRenderHeight());
+        DrawCamerasAndCanvas(size);
+        DrawOverlay(size);
+        Picture.End();
+        return (offset, size);
     }
 
     // Sleeps most of the wait and spins the last stretch: a plain sleep overshoots by up to a millisecond.

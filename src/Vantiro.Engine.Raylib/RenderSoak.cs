@@ -3,6 +3,12 @@ using System.Numerics;
 
 namespace Vantiro.Engine.Raylib;
 
+/// <summary>What one drawing benchmark measured.</summary>
+/// <param name="FramesPerSecond">Frames drawn per wall-clock second after the warm-up.</param>
+/// <param name="CpuMsPerFrame">Process CPU time (every thread, the GL driver's too) per measured frame: steadier than the frame rate on a shared machine.</param>
+/// <param name="FirstFrameMs">From the process's start to the end of the first presented frame.</param>
+public readonly record struct RenderSoakResult(double FramesPerSecond, double CpuMsPerFrame, double FirstFrameMs);
+
 /// <summary>
 /// A drawing benchmark: a full tower (a central cylinder and 30 rings of sector pieces, a ball, water and
 /// particles) turning in a real window, as fast as the machine draws it.
@@ -13,10 +19,10 @@ public static class RenderSoak
 
     /// <summary>
     /// Opens a window of <paramref name="width"/> × <paramref name="height"/>, draws <paramref name="frames"/>
-    /// frames (after a short warm-up, uncapped, no vsync) and returns the frames per second measured.
+    /// frames (after a short warm-up, uncapped, no vsync) and returns what it measured.
     /// </summary>
     /// <remarks>Needs a display (<see cref="RaylibPlatform.DisplayAvailable"/>); resets the engine's state.</remarks>
-    public static double Run(int width = 540, int height = 810, int frames = 600)
+    public static RenderSoakResult Run(int width = 540, int height = 810, int frames = 600)
     {
         frames = Math.Max(1, frames);
         var dataDir = Path.Combine(Path.GetTempPath(), "vantiro-render-soak-" + Environment.ProcessId);
@@ -29,18 +35,28 @@ public static class RenderSoak
             var tower = BuildTowerScene(30);
             host.BeforeUpdate += () => tower.Rotate(Vector3.UnitY, 90f * Time.deltaTime, Space.World);
 
-            for (var i = 0; i < WarmUpFrames; i++)
+            host.RunFrame();
+            var firstFrameMs = StartUp.MillisecondsSinceProcessStart();
+            for (var i = 1; i < WarmUpFrames; i++)
             {
                 host.RunFrame();
             }
 
+            using var process = Process.GetCurrentProcess();
+            process.Refresh();
+            var cpuBefore = process.TotalProcessorTime;
             var clock = Stopwatch.StartNew();
-            for (var i = 0; i < frames && !platform.CloseRequested; i++)
+            var drawn = 0;
+            for (; drawn < frames && !platform.CloseRequested; drawn++)
             {
                 host.RunFrame();
             }
 
-            return frames / clock.Elapsed.TotalSeconds;
+            var wall = clock.Elapsed.TotalSeconds;
+            process.Refresh();
+            var cpu = (process.TotalProcessorTime - cpuBefore).TotalMilliseconds;
+            drawn = Math.Max(1, drawn);
+            return new RenderSoakResult(drawn / wall, cpu / drawn, firstFrameMs);
         }
         finally
         {

@@ -33,15 +33,20 @@ internal sealed unsafe class DrawBatch(GpuMesh mesh, Material material) : IDispo
     /// <summary>Water's surface height this frame (the highest instance top).</summary>
     public float SurfaceY { get; private set; } = float.MinValue;
 
+    /// <summary>Lowest world point of any instance this frame (what decides whether the water's tint is needed).</summary>
+    public float LowestY { get; private set; } = float.MaxValue;
+
     public void Clear()
     {
         Count = 0;
         Nearest = float.MaxValue;
         SurfaceY = float.MinValue;
+        LowestY = float.MaxValue;
     }
 
     public void Add(in Matrix4x4 transform, float distanceSquared, float top)
     {
+        LowestY = MathF.Min(LowestY, Mesh.LowestY(transform));
         if (Count == Transforms.Length)
         {
             var t = Transforms;

@@ -39,9 +39,21 @@ internal sealed unsafe class GpuMesh : IDisposable
     public float Radius { get; }
 
     /// <summary>Lowest and highest y of the vertices (the water's surface is its top).</summary>
-    public float MinY { get; private init; }
+    public float MinY => BoundsMin.Y;
 
-    public float MaxY { get; private init; }
+    public float MaxY => BoundsMax.Y;
+
+    /// <summary>Corners of the box around the vertices, in the mesh's own space.</summary>
+    public Vector3 BoundsMin { get; private init; }
+
+    public Vector3 BoundsMax { get; private init; }
+
+    /// <summary>The lowest world y of the bounding box under <paramref name="m"/> (a row-vector local-to-world matrix).</summary>
+    public float LowestY(in Matrix4x4 m) =>
+        m.M42
+        + MathF.Min(m.M12 * BoundsMin.X, m.M12 * BoundsMax.X)
+        + MathF.Min(m.M22 * BoundsMin.Y, m.M22 * BoundsMax.Y)
+        + MathF.Min(m.M32 * BoundsMin.Z, m.M32 * BoundsMax.Z);
 
     public int LastUsedFrame { get; set; }
 
@@ -101,7 +113,7 @@ internal sealed unsafe class GpuMesh : IDisposable
             radius = MathF.Max(radius, Vector3.Distance(p, centre));
         }
 
-        return new GpuMesh(source, owner, mesh, indexed, tris.Length, centre, radius) { MinY = min.Y, MaxY = max.Y };
+        return new GpuMesh(source, owner, mesh, indexed, tris.Length, centre, radius) { BoundsMin = min, BoundsMax = max };
     }
 
     /// <summary>Draws <paramref name="instances"/> copies; the shader and instance attributes are already bound.</summary>

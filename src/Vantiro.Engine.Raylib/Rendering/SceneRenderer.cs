@@ -6,7 +6,7 @@ using RlColor = Raylib_cs.Color;
 namespace Vantiro.Engine.Raylib;
 
 /// <summary>
-/// Draws the engine's scene from the main camera: meshes grouped by (mesh, material) and drawn instanced,
+/// Draws the engine's scene from one camera (the layers its culling mask names): meshes grouped by (mesh, material) and drawn instanced,
 /// opaque near to far, then translucent ones and water, then particles, sprites and 3D text.
 /// </summary>
 /// <remarks>
@@ -38,14 +38,14 @@ internal sealed class SceneRenderer : IDisposable
     private readonly Vector4[] _planes = new Vector4[6];
     private readonly Material _defaultMaterial = new("Default", Color.white);
     private readonly BillboardDrawer _billboards = new();
-    private SceneShader? _lit;
-    private SceneShader? _unlit;
-    private SceneShader? _water;
+    private readonly Dictionary<(ShaderKind Kind, ShaderFeatures Features), SceneShader> _shaders = [];
+    private bool _ready;
     private Light? _light;
     private Vector3 _cameraPosition;
     private float _waterLevel = NoWater;
     private Vector3 _waterColor;
     private int _frame;
+    private int _cullingMask = -1;
 
     /// <summary>Instanced draw calls in the last frame.</summary>
     public int DrawCalls { get; private set; }
@@ -55,27 +55,49 @@ internal sealed class SceneRenderer : IDisposable
 
     public void Initialize()
     {
-        _lit = new SceneShader(ShaderSources.LitFragment);
-        _unlit = new SceneShader(ShaderSources.UnlitFragment);
-        _water = new SceneShader(ShaderSources.WaterFragment);
+        // The variants every scene uses, compiled before the first frame; others on first use.
+        ShaderFor(ShaderKind.Lit, ShaderFeatures.None);
+        ShaderFor(ShaderKind.Lit, ShaderFeatures.Underwater);
+        ShaderFor(ShaderKind.Unlit, ShaderFeatures.None);
+        ShaderFor(ShaderKind.Unlit, ShaderFeatures.Underwater);
+        ShaderFor(ShaderKind.Water, ShaderFeatures.None);
         _billboards.Initialize();
+        _ready = true;
     }
 
-    /// <summary>Clears and draws the 3D picture into the current target of <paramref name="targetSize"/> pixels.</summary>
-    public void Draw(Vector2 targetSize)
+    /// <summary>Starts a frame's counts; call once a frame before the cameras draw.</summary>
+    public void BeginFrame()
     {
-        _frame++;
         DrawCalls = 0;
         InstancesDrawn = 0;
-        var camera = Camera.main;
-        if (camera is null || _lit is null)
+    }
+
+    /// <summary>Clears as <paramref name="camera"/> says and draws its view (the layers of its culling mask) into the current target of <paramref name="targetSize"/> pixels.</summary>
+    /// <remarks>Without a camera, clears to a dark grey.</remarks>
+    public void Draw(Camera? camera, Vector2 targetSize)
+    {
+        _frame++;
+        if (camera is null || !_ready)
         {
             Rl.ClearBackground(new RlColor(18, 20, 28, 255));
             return;
         }
 
         var background = camera.backgroundColor;
-        Rl.ClearBackground(ToRl(background with { a = 1f }));
+        if (camera.clearFlags == CameraClearFlags.SolidColor)
+        {
+            Rl.ClearBackground(ToRl(background with { a = 1f }));
+        }
+        else
+        {
+            // Depth only: the colour mask keeps what the cameras before and the UI have drawn.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.ColorMask(false, false, false, false);
+            Rlgl.ClearScreenBuffers();
+            Rlgl.ColorMask(true, true, true, true);
+        }
+
+        _cullingMask = camera.cullingMask;
 
         var ct = camera.transform;
         _cameraPosition = ct.position;
@@ -134,10 +156,13 @@ internal sealed class SceneRenderer : IDisposable
 
         _meshes.Clear();
         _billboards.Dispose();
-        _lit?.Dispose();
-        _unlit?.Dispose();
-        _water?.Dispose();
-        _lit = _unlit = _water = null;
+        foreach (var shader in _shaders.Values)
+        {
+            shader.Dispose();
+        }
+
+        _shaders.Clear();
+        _ready = false;
     }
 
     private static Vector3 ToVector(Color c) => new(c.r, c.g, c.b);
@@ -219,7 +244,8 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         var components = go.Components;
-        for (var i = 0; i < components.Count; i++)
+        var drawn = (_cullingMask & (1 << go.layer)) != 0;
+        for (var i = 0; drawn && i < components.Count; i++)
         {
             switch (components[i])
             {
@@ -308,12 +334,8 @@ internal sealed class SceneRenderer : IDisposable
         {
             var batch = batches[i];
             var material = batch.Material;
-            var shader = material.shader switch
-            {
-                ShaderKind.Unlit => _unlit!,
-                ShaderKind.Water => _water!,
-                _ => _lit!,
-            };
+            var features = material.shader != ShaderKind.Water && batch.LowestY < lighting.WaterLevel ? ShaderFeatures.Underwater : ShaderFeatures.None;
+            var shader = ShaderFor(material.shader, features);
             if (shader != bound)
             {
                 shader.Begin(lighting);
@@ -342,6 +364,22 @@ internal sealed class SceneRenderer : IDisposable
             Rlgl.DisableVertexBuffer();
             Rlgl.DisableShader();
         }
+    }
+
+    private SceneShader ShaderFor(ShaderKind kind, ShaderFeatures features)
+    {
+        if (kind == ShaderKind.Water)
+        {
+            features &= ~ShaderFeatures.Underwater;
+        }
+
+        if (!_shaders.TryGetValue((kind, features), out var shader))
+        {
+            shader = new SceneShader(ShaderSources.Fragment(kind, features));
+            _shaders[(kind, features)] = shader;
+        }
+
+        return shader;
     }
 
     private void DrawBillboards(in Matrix4x4 view, in Matrix4x4 projection, Vector3 right, Vector3 up)

@@ -25,7 +25,6 @@ internal static class ShaderSources
         """;
 
     private const string Common = """
-        #version 330
         in vec3 fragPosition;
         in vec3 fragNormal;
         uniform vec4 baseColor;
@@ -39,11 +38,16 @@ internal static class ShaderSources
         uniform vec3 waterColor;
         out vec4 finalColor;
 
-        // Under the water's surface things fade into the water's colour with depth.
+        // Under the water's surface things fade into the water's colour with depth. Software GL runs both sides
+        // of a branch for every pixel, so meshes wholly above the water use a variant without it.
         vec3 underwater(vec3 c)
         {
+        #ifdef UNDERWATER
             float below = waterLevel - fragPosition.y;
             return below > 0.0 ? mix(c, waterColor, 1.0 - exp(-below * 0.4)) : c;
+        #else
+            return c;
+        #endif
         }
 
         float fogAmount(float d)
@@ -51,38 +55,62 @@ internal static class ShaderSources
             return fogRange.y > fogRange.x ? clamp((d - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0) : 0.0;
         }
 
-        // Bright colours roll off towards white instead of clipping flat.
+        // Bright colours roll off towards white instead of clipping flat: k + (1 - k)(1 - e^-x) above k. e^x is
+        // taken to its x^4 term, within 0.6/255 of the exponential and much cheaper than one per channel.
         vec3 softClip(vec3 c)
         {
             const float k = 0.8;
-            return mix(c, k + (1.0 - k) * (1.0 - exp(-(c - k) / (1.0 - k))), step(k, c));
+            vec3 x = max(c - k, 0.0) * (1.0 / (1.0 - k));
+            vec3 e = 1.0 + x * (1.0 + x * (0.5 + x * ((1.0 / 6.0) + x * (1.0 / 24.0))));
+            return min(c, vec3(k)) + (1.0 - k) * (1.0 - 1.0 / e);
         }
 
-        vec3 shade(vec3 albedo, vec3 n, vec3 v, float shininess, float specStrength)
+        // Whole powers by squaring: exact, where pow() costs a logarithm and an exponential per pixel.
+        float pow40(float x)
+        {
+            float x2 = x * x;
+            float x4 = x2 * x2;
+            float x8 = x4 * x4;
+            float x16 = x8 * x8;
+            return x8 * x16 * x16;
+        }
+
+        float pow120(float x)
+        {
+            float p = pow40(x);
+            return p * p * p;
+        }
+
+        // The highlight's base, max(n · h, 0): raise it to the shininess with pow40 or pow120.
+        float halfway(vec3 n, vec3 v)
+        {
+            return max(dot(n, normalize(lightDir + v)), 0.0);
+        }
+
+        vec3 shade(vec3 albedo, vec3 n, float highlightPower, float specStrength)
         {
             float ndl = dot(n, lightDir);
             // A little wrap keeps the side away from the light coloured rather than grey.
             float diffuse = max(ndl, 0.0) * 0.8 + (ndl * 0.5 + 0.5) * 0.2;
             // Sky above, ground below: faces turned up catch a little more of the ambient light.
             vec3 ambient = ambientColor * (0.9 + 0.1 * n.y);
-            vec3 h = normalize(lightDir + v);
-            float highlight = pow(max(dot(n, h), 0.0), shininess) * specStrength * step(0.0, ndl);
+            float highlight = highlightPower * specStrength * step(0.0, ndl);
             return softClip(albedo * (ambient + lightColor * diffuse) + lightColor * highlight);
         }
 
         """;
 
-    public const string LitFragment = Common + """
+    private const string LitMain = """
         void main()
         {
             vec3 n = normalize(fragNormal);
             vec3 toEye = viewPos - fragPosition;
-            vec3 c = underwater(shade(baseColor.rgb, n, normalize(toEye), 40.0, 0.22));
+            vec3 c = underwater(shade(baseColor.rgb, n, pow40(halfway(n, normalize(toEye))), 0.22));
             finalColor = vec4(mix(c, fogColor, fogAmount(length(toEye))), baseColor.a);
         }
         """;
 
-    public const string UnlitFragment = Common + """
+    private const string UnlitMain = """
         void main()
         {
             float d = length(viewPos - fragPosition);
@@ -90,7 +118,7 @@ internal static class ShaderSources
         }
         """;
 
-    public const string WaterFragment = Common + """
+    private const string WaterMain = """
         uniform vec4 deepColor;
         uniform float time;
         void main()
@@ -99,8 +127,9 @@ internal static class ShaderSources
             vec3 toEye = viewPos - fragPosition;
             float d = length(toEye);
             vec3 v = toEye / max(d, 1e-4);
-            float fresnel = pow(1.0 - max(dot(n, v), 0.0), 3.0);
-            vec3 c = shade(baseColor.rgb, n, v, 120.0, 0.5);
+            float rim = 1.0 - max(dot(n, v), 0.0);
+            float fresnel = rim * rim * rim;
+            vec3 c = shade(baseColor.rgb, n, pow120(halfway(n, v)), 0.5);
             // With the depth of the view the water turns to its fog colour, so it meets the background softly.
             float k = smoothstep(6.0, 45.0, d);
             // Two crossing swells drift over the surface, so rising water reads as water and not as haze.
@@ -112,4 +141,41 @@ internal static class ShaderSources
             finalColor = vec4(mix(c, fogColor, fogAmount(d)), a);
         }
         """;
+
+    // Each feature is a #define in the fragment source; a new one is a flag and a line here.
+    private static readonly (ShaderFeatures Feature, string Define)[] Defines =
+    [
+        (ShaderFeatures.Underwater, "UNDERWATER"),
+    ];
+
+    /// <summary>The fragment shader of <paramref name="kind"/> with <paramref name="features"/> compiled in.</summary>
+    public static string Fragment(ShaderKind kind, ShaderFeatures features)
+    {
+        var text = new System.Text.StringBuilder("#version 330\n");
+        foreach (var (feature, define) in Defines)
+        {
+            if ((features & feature) != 0)
+            {
+                text.Append("#define ").Append(define).Append('\n');
+            }
+        }
+
+        text.Append(Common).Append(kind switch
+        {
+            ShaderKind.Unlit => UnlitMain,
+            ShaderKind.Water => WaterMain,
+            _ => LitMain,
+        });
+        return text.ToString();
+    }
+}
+
+/// <summary>Optional parts of a scene shader, each compiled in or left out.</summary>
+[Flags]
+internal enum ShaderFeatures
+{
+    None = 0,
+
+    /// <summary>Fade into the water's colour below its surface.</summary>
+    Underwater = 1 << 0,
 }

@@ -164,9 +164,9 @@ internal static class RaylibCanvasRenderer
                 return;
             }
 
-            Rl.BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
+            Picture.Clip(x0, y0, x1 - x0, y1 - y0);
             UiShapes.RoundedRect(f.X, f.Y, f.Width, f.Height, fillRadius, fillColor);
-            Rl.EndScissorMode();
+            Picture.Unclip();
         }
 
         private void DrawText(UIText text, in UINode node)

@@ -11,6 +11,9 @@ public static class ScreenFit
     /// <summary>Width over height of the picture.</summary>
     public const float Aspect = 2f / 3f;
 
+    /// <summary>The width of the drawn picture in the current window, in pixels: the width a full-picture drag spans.</summary>
+    public static int PictureWidth => (int)Viewport(Screen.width, Screen.height).Size.X;
+
     /// <summary>
     /// The largest 2:3 rectangle that fits a screen of this size, centred: its top-left corner and its size,
     /// in whole pixels (at least 1 × 1).

@@ -32,7 +32,7 @@ public sealed class Coroutine
 
     internal IEnumerator Routine { get; }
 
-    internal int WaitKind { get; set; }
+    internal CoroutineWait WaitKind { get; set; }
 
     internal double ResumeAt { get; set; }
 

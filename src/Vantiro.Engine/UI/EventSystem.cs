@@ -99,12 +99,27 @@ public static class EventSystem
     }
 
     /// <summary>Handles this frame's pointer; called by the frame loop before Update.</summary>
+    /// <remarks>
+    /// Presses and releases are taken in the order they happened between the frames, at the positions where
+    /// they happened: a press and a release shorter than a frame is a click, and a release then a new press
+    /// ends the old press before the new one begins.
+    /// </remarks>
     internal static void Process()
     {
         var position = Input.mousePosition;
-        if (Input.GetMouseButtonDown(0))
+        var held = Input.GetMouseButton(0);
+        var pressed = Input.GetMouseButtonDown(0);
+        var releaseAt = Input.GetMouseButtonUp(0) ? Input.GetMouseButtonUpPosition(0) : position;
+        if (_pressing && Input.GetMouseButtonUp(0))
         {
-            Press(position);
+            // The button was held at the last frame, so this frame began with its release.
+            Track(releaseAt, held: false);
+            Release(releaseAt);
+        }
+
+        if (pressed)
+        {
+            Press(Input.GetMouseButtonDownPosition(0));
         }
 
         if (!_pressing)
@@ -112,7 +127,19 @@ public static class EventSystem
             return;
         }
 
-        var held = Input.GetMouseButton(0);
+        if (held)
+        {
+            Track(position, held: true);
+        }
+        else
+        {
+            Track(releaseAt, held: false);
+            Release(releaseAt);
+        }
+    }
+
+    private static void Track(Vector2 position, bool held)
+    {
         if (!_dragging && _dragTarget is not null && Vector2.Distance(position, _pressPosition) >= dragThreshold)
         {
             BeginDrag(position);
@@ -126,11 +153,6 @@ public static class EventSystem
         {
             var over = IsLive(_pressedButton) && FindButton(Raycast(ScreenToCanvas(position))) == _pressedButton;
             _pressedButton.IsPressed = held && over;
-        }
-
-        if (!held)
-        {
-            Release(position);
         }
     }
 

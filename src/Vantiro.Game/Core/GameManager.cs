@@ -30,6 +30,9 @@ public sealed class GameManager : Behaviour
 
     private DragSubscription? _startGame;
 
+    // The score when the current run began; null once its end has been counted for the achievements.
+    private int? _runStartScore;
+
     /// <summary>The live game manager; the first one of a scene copy wins.</summary>
     public static GameManager? Current { get; set; }
 
@@ -160,7 +163,7 @@ public sealed class GameManager : Behaviour
             Current!.rateManager.TryOpeningRatePopup();
         }
 
-        MainThreadQueue.Enqueue(AfterStart);
+        GameServices.Ads.ExecuteInUpdate(AfterStart);
     }
 
     /// <summary>Starts a run on the first drag on the home screen; every other drag is ignored here.</summary>
@@ -172,6 +175,7 @@ public sealed class GameManager : Behaviour
         }
 
         statsManager.GamesPlayedCount++;
+        _runStartScore = score;
         isPlay = true;
         panelManager.OpenInGamePanel();
         SendProgression(ProgressionStatus.Start, CurrentLevel);
@@ -195,6 +199,7 @@ public sealed class GameManager : Behaviour
         currentBall?.Fail(isFlooded);
         panelManager?.OpenGameOverPanel();
         SendProgression(ProgressionStatus.Fail, CurrentLevel);
+        CountRunForAchievements();
     }
 
     /// <summary>Ends the run as won; the ball has already ended play and goes on to the level-completed screen.</summary>
@@ -203,6 +208,7 @@ public sealed class GameManager : Behaviour
         isPlay = false;
         soundManager?.Play_Sound("buy", 0.3f);
         dataManager.SetInt(LostCountKey, 0, false);
+        CountRunForAchievements();
     }
 
     /// <summary>Advances the level when the level-completed screen closes; the score carries over.</summary>
@@ -228,12 +234,26 @@ public sealed class GameManager : Behaviour
     /// <summary>Takes the second chance: the reloaded scene asks for the rewarded video.</summary>
     public void ReviveGame()
     {
+        SecondChanceStats.taken++;
         isSecondChance = true;
         ReloadScene();
     }
 
     // A stored value outside the counter's range (edited by hand, or wrapped by an older build) reads as the default.
     private static int AtLeast(int stored, int minimum, int fallback) => stored < minimum ? fallback : stored;
+
+    // Once per run, with the points this run scored: the score carries over levels and a second chance, and
+    // counting it whole at every end would award each point again and a medal for what earlier runs scored.
+    private void CountRunForAchievements()
+    {
+        if (_runStartScore is not int start)
+        {
+            return;
+        }
+
+        _runStartScore = null;
+        statsManager.RefreshLocalAchievements(score - start);
+    }
 
     private static void SendProgression(ProgressionStatus status, int level) =>
         GameServices.Analytics.ProgressionEvent(status, "Level" + level.ToString(CultureInfo.InvariantCulture));

@@ -173,8 +173,8 @@ public sealed class Ball : Behaviour
         IsGameOver = true;
         RunStats.runsLost++;
         BallRB.isKinematic = true;
-        var gm = GameManager.Current;
-        gm?.costumeManager?.GetNaked();
+        var gm = GameManager.Current!;
+        gm.costumeManager.GetNaked();
         trailObject?.SetActive(false);
         if (FloodedFX is null)
         {
@@ -183,7 +183,7 @@ public sealed class Ball : Behaviour
 
         var fx = FloodedFX.Instantiate(transform);
         fx.transform.localEulerAngles = new Vector3(-90f, 90f, 0f);
-        if (!isFlooded && fx.GetComponent<ParticleSystem>() is { } burst && gm?.colorManager?.BallMaterila is { } material)
+        if (!isFlooded && fx.GetComponent<ParticleSystem>() is { } burst && gm.colorManager?.BallMaterila is { } material)
         {
             burst.startColor = material.color;
         }

@@ -4,9 +4,12 @@ using Vantiro.Engine;
 namespace Vantiro.Game;
 
 /// <summary>
-/// The pointer tracker: the pointer's movement since the previous frame, refreshed at most once a frame by
-/// whichever getter is asked first. After a frame without a refresh the movement reads zero, so a pause or a
-/// drag's first event never applies the movement of the whole gap.
+/// The pointer tracker: the pointer's movement not yet handed on, refreshed at most once a frame by whichever
+/// getter is asked first. While button 0 is held, every pixel the pointer moves appears in exactly one refresh,
+/// whatever the pointer's report rate and the frame rate: the first refresh of a hold counts from where the
+/// button went down, and a later one from the refresh before, across any frames without a refresh. Outside a
+/// hold it is the movement over the last frame, so hovering between drags never reaches a drag.
+/// Turning keys and the gamepad add their movement here too (<see cref="TurnInput"/>).
 /// </summary>
 public static class MouseHelper
 {
@@ -32,7 +35,7 @@ public static class MouseHelper
         }
     }
 
-    /// <summary>The pointer position at the refresh before the last.</summary>
+    /// <summary>Where the movement of the last refresh was counted from.</summary>
     public static Vector2 lastMousePosition
     {
         get
@@ -42,7 +45,7 @@ public static class MouseHelper
         }
     }
 
-    /// <summary>The pointer's movement over the last frame, in screen pixels; zero after a frame without a refresh.</summary>
+    /// <summary>The movement of the last refresh, in screen pixels (see the class summary).</summary>
     public static Vector2 mouseDelta
     {
         get
@@ -88,20 +91,35 @@ public static class MouseHelper
             return;
         }
 
-        if (m_LastFrame < frame - 1)
+        var pointer = Input.mousePosition;
+        var held = Input.GetMouseButton(0);
+        Vector2 from;
+        if (Input.GetMouseButtonDownFrame(0) > m_LastFrame)
         {
-            m_CurrentMousePos = Input.mousePosition;
+            from = Input.GetMouseButtonDownPosition(0);
+        }
+        else if (held || Input.GetMouseButtonUp(0))
+        {
+            from = m_CurrentMousePos;
+        }
+        else
+        {
+            from = pointer - Input.mousePositionDelta;
         }
 
+        // Movement after a release, within the same frame, belongs to no drag.
+        var to = !held && Input.GetMouseButtonUp(0) ? Input.GetMouseButtonUpPosition(0) : pointer;
+
+        var lastFrame = m_LastFrame;
         m_LastFrame = frame;
-        m_LastMousePos = m_CurrentMousePos;
-        m_CurrentMousePos = Input.mousePosition;
-        m_CurrentDelta = m_CurrentMousePos - m_LastMousePos;
+        m_LastMousePos = from;
+        m_CurrentMousePos = pointer;
+        m_CurrentDelta = to - from + new Vector2(TurnInput.PixelsThisFrame(), 0f);
         for (var i = 0; i < ButtonCount; i++)
         {
-            if (Input.GetMouseButtonDown(i))
+            if (Input.GetMouseButtonDownFrame(i) > lastFrame)
             {
-                m_DragStartVector[i] = m_CurrentMousePos;
+                m_DragStartVector[i] = Input.GetMouseButtonDownPosition(i);
             }
 
             if (Input.GetMouseButton(i))

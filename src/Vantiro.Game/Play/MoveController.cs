@@ -5,7 +5,9 @@ namespace Vantiro.Game;
 
 /// <summary>
 /// Sits on a full-screen UI element and turns the UI's drag callbacks into the static event
-/// <see cref="Move"/>: a drag's begin and each of its moves raise it once; its end raises nothing.
+/// <see cref="Move"/>: a drag's begin and each of its moves raise it once; its end raises nothing. While
+/// the turning keys or the gamepad ask for a turn, it raises <see cref="Move"/> once a frame as well (unless a
+/// drag already did: the refresh of that frame carried both).
 /// </summary>
 public sealed class MoveController : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
@@ -38,6 +40,7 @@ public sealed class MoveController : Behaviour, IBeginDragHandler, IDragHandler,
     // A list, not a multicast delegate: every ring subscribes and leaves, and a delegate would be rebuilt
     // with all its listeners each time.
     private static readonly List<Action> Listeners = new(64);
+    private static int _lastRaiseFrame = -1;
 
     public void OnBeginDrag(PointerEventData eventData) => RaiseMove();
 
@@ -47,9 +50,18 @@ public sealed class MoveController : Behaviour, IBeginDragHandler, IDragHandler,
     {
     }
 
+    public override void Update()
+    {
+        if (_lastRaiseFrame != Time.frameCount && TurnInput.PixelsThisFrame() != 0f)
+        {
+            RaiseMove();
+        }
+    }
+
     /// <remarks>Listeners added or removed while it runs take effect from the next raise, as with a delegate.</remarks>
     internal static void RaiseMove()
     {
+        _lastRaiseFrame = Time.frameCount;
         var n = Listeners.Count;
         if (n == 0)
         {
@@ -73,7 +85,11 @@ public sealed class MoveController : Behaviour, IBeginDragHandler, IDragHandler,
     }
 
     /// <summary>Forgets every listener, as at the start of a process.</summary>
-    internal static void ClearListeners() => Listeners.Clear();
+    internal static void ClearListeners()
+    {
+        Listeners.Clear();
+        _lastRaiseFrame = -1;
+    }
 }
 
 /// <summary>

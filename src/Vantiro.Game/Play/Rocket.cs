@@ -24,7 +24,7 @@ public sealed class Rocket : Behaviour
             return;
         }
 
-        transform.Rotate(Vector3.UnitY, (360f / Screen.width) * MouseHelper.mouseDelta.X * -1.35f, Space.World);
+        transform.Rotate(Vector3.UnitY, (360f / ScreenFit.PictureWidth) * MouseHelper.mouseDelta.X * -1.35f, Space.World);
     }
 
     public override void OnTriggerEnter(Collider other)

@@ -60,6 +60,10 @@ public static partial class MainScene
         BuildColumn(materials, refs.GameManager);
         BuildStartPlatform(materials);
         var ball = BuildBall(materials);
+        if (refs.GameManager is { } gm)
+        {
+            BuildCostumes(gm.costumeManager, ball.transform, materials.Ball);
+        }
 
         var follow = camera.gameObject.GetComponent<CameraFollow>()!;
         follow.CurrentBall = ball;
@@ -105,6 +109,7 @@ public static partial class MainScene
         camera.farClipPlane = 120f;
         camera.fogStart = 12f;
         camera.fogEnd = 34f;
+        camera.cullingMask = ~(1 << GiftLayout.GiftLayer);
         go.AddComponent<CameraFollow>()._offset = CameraOffset;
         go.AddComponent<CameraManager>().targetRatio = 2f / 3f;
 
@@ -160,9 +165,6 @@ public static partial class MainScene
     {
         var go = new GameObject("Ball") { tag = "Player" };
         go.transform.position = new Vector3(0f, TowerGeometry.StartPlatformTop + TowerGeometry.BallRadius + 0.001f, -TowerGeometry.BallLine);
-        var r = go.AddComponent<MeshRenderer>();
-        r.mesh = Meshes.Ball;
-        r.sharedMaterial = materials.Ball;
         go.AddComponent<SphereCollider>().radius = TowerGeometry.BallRadius;
         var body = go.AddComponent<Rigidbody>();
         body.constraints = RigidbodyConstraints.FreezePositionX | RigidbodyConstraints.FreezePositionZ | RigidbodyConstraints.FreezeRotation;

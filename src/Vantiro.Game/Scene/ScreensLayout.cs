@@ -45,6 +45,10 @@ internal static class ScreensLayout
         pm.TutorialPanel = BuildTutorial(pm, root);
         pm.ShopPanel = Node("ShopPanel", root, active: false);
         pm.GiftPanel = Node("GiftPanel", root, active: false);
+        if (refs.GameManager is { giftManager: { } gift })
+        {
+            GiftLayout.Build(pm.GiftPanel, gift);
+        }
 
         var flash = Node("StartFadeInPanel", root, active: false);
         var overlay = flash.AddComponent<FlashOverlay>();
@@ -109,7 +113,7 @@ internal static class ScreensLayout
         var sound = RoundButton("SoundButton", t, -SideColumnX, 495f, 108f, Sky, BuiltinSprites.SoundOn, () => pm.SoundButton_Click(), active: false);
         pm.soundButtonObject = sound.gameObject;
         pm.soundButtonImage = sound.transform.Find("Icon")!.gameObject.GetComponent<Image>()!;
-        pm.leadersButtonObject = RoundButton("LeadersButton", t, -SideColumnX, 360f, 108f, Amber, BuiltinSprites.Trophy, static () => GameManager.Current?.statsManager?.ShowLeaderBoards(), active: false).gameObject;
+        pm.leadersButtonObject = RoundButton("LeadersButton", t, -SideColumnX, 360f, 108f, Amber, BuiltinSprites.Trophy, static () => GameManager.Current!.statsManager.ShowLeaderBoards(), active: false).gameObject;
 
         var help = RoundButton("HelpButton", t, SideColumnX, 495f, 96f, Slate, null, () => pm.OpenTutorialPanel());
         LabelAt("HelpMark", help.transform, 0f, 0f, "?", 60f, 96f);

@@ -204,6 +204,6 @@ public sealed class Helix : Behaviour
         }
 
         var speed = gm?.remoteConfigs?.rc_rs ?? 1.35f;
-        transform.Rotate(Vector3.UnitY, -(360f / Screen.width) * MouseHelper.mouseDelta.X * speed, Space.World);
+        transform.Rotate(Vector3.UnitY, -(360f / ScreenFit.PictureWidth) * MouseHelper.mouseDelta.X * speed, Space.World);
     }
 }

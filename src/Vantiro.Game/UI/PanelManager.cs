@@ -82,9 +82,9 @@ public sealed class PanelManager : Behaviour
     public override void Update()
     {
         RefreshLevelSlider(false);
-        if (HomePanel.activeSelf && freeGiftTimerText.gameObject.activeInHierarchy && GameManager.Current?.giftManager is { } gift)
+        if (HomePanel.activeSelf && freeGiftTimerText.gameObject.activeInHierarchy && GameManager.Current is { } gm)
         {
-            var timer = gift.GetNextGiftTimerText();
+            var timer = gm.giftManager.GetNextGiftTimerText();
             freeGiftTimerText.text = timer;
             if (timer == TimerDone)
             {
@@ -145,12 +145,12 @@ public sealed class PanelManager : Behaviour
         else
         {
             tutorialSliderObject.SetActive(false);
-            switch (gm.giftManager?.GetCurrentStateFlag() ?? 4)
+            switch (gm.giftManager.GetCurrentStateFlag())
             {
-                case 0:
+                case GiftManager.GIFT_DUE:
                     SetGiftReady();
                     break;
-                case 4:
+                case GiftManager.NO_NETWORK_TIME:
                     freeGiftButton.gameObject.SetActive(false);
                     break;
                 default:
@@ -158,7 +158,7 @@ public sealed class PanelManager : Behaviour
                     freeGiftButton.interactable = false;
                     freeGiftText.gameObject.SetActive(false);
                     freeGiftTimerText.gameObject.SetActive(true);
-                    freeGiftTimerText.text = gm.giftManager!.GetNextGiftTimerText();
+                    freeGiftTimerText.text = gm.giftManager.GetNextGiftTimerText();
                     break;
             }
         }
@@ -211,7 +211,7 @@ public sealed class PanelManager : Behaviour
     {
         PlayClick();
         CloseAllPanels();
-        GameManager.Current?.giftManager?.Show();
+        GameManager.Current?.giftManager.Show();
         GiftPanel.SetActive(true);
     }
 
@@ -344,6 +344,11 @@ public sealed class PanelManager : Behaviour
         CompletedText.text = Number(CompletedPercent(levelSlider.value)) + "% Completed";
         var gm = GameManager.Current;
         var offer = gm is not null && ShouldOfferSecondChance(gm.isSecondChance, gm.CurrentLevel, gm.score, gm.admobManager.IsIncentivizedAdAvailable);
+        if (offer)
+        {
+            SecondChanceStats.offered++;
+        }
+
         continueButtonObject.SetActive(offer);
         secondChanceTextObject.SetActive(offer);
         GameOverPanel.SetActive(true);

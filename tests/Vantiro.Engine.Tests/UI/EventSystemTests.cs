@@ -24,6 +24,45 @@ public sealed class EventSystemTests
         Assert.Equal(clicked ? ["Play"] : [], clicks);
     }
 
+    // A touchpad tap or a fast click can press and release between two frames; a double click can even
+    // release and press again in one.
+    [Theory]
+    [InlineData("tap", 1)]
+    [InlineData("tap, pointer leaves after", 1)]
+    [InlineData("press off, release on", 0)]
+    [InlineData("release and press again", 2)]
+    [InlineData("two taps", 2)]
+    public void PressAndReleaseBetweenTwoFrames_StillClick(string gesture, int expectedClicks)
+    {
+        var clicks = new List<string>();
+        using var ui = new UiFixture(root => Button("Play", root, 0f, 0f, 200f, 100f, clicks));
+        var away = Screen(300f, 300f);
+        switch (gesture)
+        {
+            case "tap":
+                ui.WithinOneFrame((Centre, true), (Centre, false));
+                break;
+            case "tap, pointer leaves after":
+                ui.WithinOneFrame((Centre, true), (Centre, false), (away, false));
+                break;
+            case "press off, release on":
+                ui.WithinOneFrame((away, true), (Centre, false));
+                break;
+            case "release and press again":
+                ui.Press(Centre);
+                ui.WithinOneFrame((Centre, false), (Centre, true));
+                Assert.Equal(["Play"], clicks);
+                ui.Release(Centre);
+                break;
+            default:
+                ui.WithinOneFrame((Centre, true), (Centre, false));
+                ui.WithinOneFrame((Centre, true), (Centre, false));
+                break;
+        }
+
+        Assert.Equal(expectedClicks, clicks.Count);
+    }
+
     [Fact]
     public void HeldButton_LooksPressedOnlyWhileThePointerStaysOverIt()
     {

@@ -49,6 +49,18 @@ internal sealed class UiFixture : IDisposable
         _host.RunFrame();
     }
 
+    /// <summary>Writes button changes at points, in order, all between two frames, then runs one frame.</summary>
+    public void WithinOneFrame(params (Vector2 At, bool Held)[] changes)
+    {
+        foreach (var (at, held) in changes)
+        {
+            _host.InputState.SetPointer(at);
+            _host.InputState.SetButton(0, held);
+        }
+
+        _host.RunFrame();
+    }
+
     public void Click(Vector2 screen)
     {
         Press(screen);

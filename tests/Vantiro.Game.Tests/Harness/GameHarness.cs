@@ -12,7 +12,8 @@ namespace Vantiro.Game.Tests;
 /// <remarks>
 /// <para>
 /// Each harness has a fresh data folder (deleted on <see cref="Dispose"/>), a fixed seed, no console echo
-/// and, unless asked for, no log file. The analytics service is a <see cref="FakeAnalytics"/>. Engine state is
+/// and, unless asked for, no log file. The analytics, ads and social services are fakes (<see cref="FakeAnalytics"/>,
+/// <see cref="FakeAds"/>, <see cref="FakeSocial"/>) unless the options ask for the real ones. Engine state is
 /// process-wide: one harness at a time (the test assembly runs tests one after another).
 /// </para>
 /// <para>
@@ -38,6 +39,7 @@ public sealed class GameHarness : IDisposable
     private readonly HarnessOptions _options;
     private readonly Action _onMove;
     private readonly List<string> _standIns = [];
+    private readonly List<string> _serviceCalls = [];
     private DragMode _dragMode;
     private GestureState _gesture;
     private bool _dragBegun;
@@ -84,6 +86,40 @@ public sealed class GameHarness : IDisposable
     public FakeAnalytics Analytics => AnalyticsService as FakeAnalytics
         ?? throw new InvalidOperationException("This harness runs the desktop analytics service.");
 
+    /// <summary>The game service in use.</summary>
+    public IGameService GameServiceInUse { get; private set; } = null!;
+
+    /// <summary>The fake game service of the current launch (records posts and progress, signs in on demand).</summary>
+    public FakeGameService GameService => GameServiceInUse as FakeGameService
+        ?? throw new InvalidOperationException("This harness runs the local game service.");
+
+    /// <summary>The fake rate dialog of the current launch (records dialogs, answers on demand).</summary>
+    public FakeRateDialog RateDialog => GameServices.RateDialog as FakeRateDialog
+        ?? throw new InvalidOperationException("This harness draws the rate dialog.");
+
+    /// <summary>The fake toast of the current launch.</summary>
+    public FakeToast Toast => GameServices.Toast as FakeToast
+        ?? throw new InvalidOperationException("This harness draws the toast.");
+
+    /// <summary>The links the game asked to open this launch.</summary>
+    public FakeUrlOpener UrlOpener { get; private set; } = null!;
+
+    /// <summary>The ads service in use.</summary>
+    public IAds AdsService { get; private set; } = null!;
+
+    /// <summary>The fake ads service of the current launch (records loads and shows, raises notifications on demand).</summary>
+    public FakeAds Ads => AdsService as FakeAds
+        ?? throw new InvalidOperationException("This harness runs the local ads service.");
+
+    /// <summary>The fake social service of the current launch.</summary>
+    public FakeSocial Social { get; private set; } = null!;
+    /// <summary>The time server of the current launch.</summary>
+    public INetworkTimeSource NetworkTimeService { get; private set; } = null!;
+
+    /// <summary>The fake time server of the current launch (answers what a test sets).</summary>
+    public FakeNetworkTime NetworkTime => NetworkTimeService as FakeNetworkTime
+        ?? throw new InvalidOperationException("This harness runs another time server.");
+
     /// <summary>The live game manager.</summary>
     public GameManager GameManager => GameManager.Current ?? throw new InvalidOperationException("No live game manager.");
 
@@ -118,8 +154,8 @@ public sealed class GameHarness : IDisposable
         }
     }
 
-    /// <summary>The calls the service placeholders (ads, rate prompt, statistics) and the analytics start have received this launch, in order.</summary>
-    public IReadOnlyList<string> ServiceCalls => Game.ServiceCalls.All;
+    /// <summary>The calls the fake social, analytics and game services have received this launch, in order.</summary>
+    public IReadOnlyList<string> ServiceCalls => _serviceCalls;
 
     /// <summary>Whether a line of this launch's log is exactly <paramref name="message"/>.</summary>
     public bool HasLogged(string message) => Debug.HasLogged(message);
@@ -262,14 +298,40 @@ public sealed class GameHarness : IDisposable
             WriteLogFile = _options.WriteLogFile,
         });
 
+        _serviceCalls.Clear();
         FakeAnalytics? fake = null;
         if (!_options.DesktopAnalytics)
         {
-            fake = new FakeAnalytics { OnInitialize = static () => Game.ServiceCalls.Record("Analytics.Initialize") };
+            fake = new FakeAnalytics { OnInitialize = () => _serviceCalls.Add("Analytics.Initialize") };
         }
 
-        GameBoot.Register(Host, new GameBootOptions { Analytics = fake, RemoteConfigFile = _options.RemoteConfigFile });
+        UrlOpener = new FakeUrlOpener();
+        Social = new FakeSocial { OnCall = call => _serviceCalls.Add("Social." + call) };
+        IAds ads = _options.LocalAds is { } local ? new LocalAds(local) : new FakeAds();
+        var localServices = _options.LocalServices;
+        var catalog = StatsSettings.Catalog(_options.Stats.ActiveIdentifiers);
+        GameBoot.Register(Host, new GameBootOptions
+        {
+            Analytics = fake,
+            Ads = ads,
+            Social = Social,
+            RemoteConfigFile = _options.RemoteConfigFile,
+            Stats = _options.Stats,
+            GameService = localServices ? null : new FakeGameService(catalog) { OnCall = call => _serviceCalls.Add("GameService." + call) },
+            RateDialog = localServices ? null : new FakeRateDialog(),
+            Toast = localServices ? null : new FakeToast(),
+            UrlOpener = UrlOpener,
+            NetworkTime = _options.NetworkTime ?? new FakeNetworkTime(),
+        });
+        if (ads is LocalAds localAds)
+        {
+            Application.Quitting += localAds.Dispose;
+        }
+
         AnalyticsService = GameServices.Analytics;
+        AdsService = ads;
+        GameServiceInUse = GameServices.GameService;
+        NetworkTimeService = GameServices.NetworkTime;
         SceneManager.RegisterScene("Main", BuildMainWithStandIns);
         SceneManager.RegisterScene(TeardownScene, static () => { });
         MoveController.Move += _onMove;
@@ -378,6 +440,12 @@ public sealed class GameHarness : IDisposable
 
         if (_gesture != GestureState.Moving || delta == Vector2.Zero)
         {
+            return;
+        }
+
+        if (_dragMode == DragMode.Auto && Vector2.Distance(_pointer, _pressPosition) < EventSystem.dragThreshold)
+        {
+            // The event system begins no drag before its threshold: nothing to decide from yet.
             return;
         }
 

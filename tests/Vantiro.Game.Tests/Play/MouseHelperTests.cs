@@ -18,7 +18,7 @@ public sealed class MouseHelperTests : IDisposable
     public void Dispose() => _game.Dispose();
 
     [Fact]
-    public void Delta_IsTheMovementOverOneFrameAndZeroAfterAFrameWithoutARefresh()
+    public void Delta_OutsideAHold_IsTheLastFramesMovementEvenAfterAFrameWithoutARefresh()
     {
         _game.MovePointer(new Vector2(100f, 100f));
         _game.Step();
@@ -26,18 +26,37 @@ public sealed class MouseHelperTests : IDisposable
         _game.Step();
         Assert.Equal(new Vector2(50f, -10f), _probe.Deltas[^1]);
 
+        // Hovering is never saved up: the gap's movement is not carried into the next refresh.
         _probe.enabled = false;
         _game.MovePointer(new Vector2(400f, 90f));
         _game.Step();
         _probe.enabled = true;
         _game.MovePointer(new Vector2(460f, 90f));
         _game.Step();
-        Assert.Equal(Vector2.Zero, _probe.Deltas[^1]);
+        Assert.Equal(new Vector2(60f, 0f), _probe.Deltas[^1]);
+        Assert.Equal(new Vector2(400f, 90f), _probe.LastPositions[^1]);
+    }
 
-        _game.MovePointer(new Vector2(500f, 90f));
+    [Fact]
+    public void Delta_DuringAHold_CarriesEveryFrameWithoutARefresh()
+    {
+        // Nothing listens to the drag, so only the probe refreshes the tracker.
+        MoveController.ClearListeners();
+        _game.PressPointer(new Vector2(100f, 100f));
         _game.Step();
-        Assert.Equal(new Vector2(40f, 0f), _probe.Deltas[^1]);
-        Assert.Equal(new Vector2(460f, 90f), _probe.LastPositions[^1]);
+        _game.MovePointer(new Vector2(130f, 100f));
+        _game.Step();
+        Assert.Equal(new Vector2(30f, 0f), _probe.Deltas[^1]);
+
+        _probe.enabled = false;
+        _game.MovePointer(new Vector2(170f, 100f));
+        _game.Step();
+        _game.MovePointer(new Vector2(200f, 100f));
+        _game.Step();
+        _probe.enabled = true;
+        _game.MovePointer(new Vector2(210f, 95f));
+        _game.Step();
+        Assert.Equal(new Vector2(80f, -5f), _probe.Deltas[^1]);
     }
 
     [Fact]
@@ -71,7 +90,7 @@ public sealed class MouseHelperTests : IDisposable
     }
 
     [Fact]
-    public void FirstMoveOfADrag_ReadsNoMovementAndTheNextFramesDo()
+    public void FirstMoveOfADrag_CarriesTheMovementSinceThePress_AndTheMovesAddUpToTheDrag()
     {
         var deltas = new List<Vector2>();
         void OnMove() => deltas.Add(MouseHelper.mouseDelta);
@@ -79,16 +98,16 @@ public sealed class MouseHelperTests : IDisposable
         MoveController.Move += OnMove;
         try
         {
-            _game.Drag(GameHarness.DefaultDragStart, GameHarness.DefaultDragStart + new Vector2(200f, 0f), 5);
+            // Steps of 5 px: the drag begins only at the second, past the UI's threshold.
+            _game.Drag(GameHarness.DefaultDragStart, GameHarness.DefaultDragStart + new Vector2(200f, 0f), 40);
         }
         finally
         {
             MoveController.Move -= OnMove;
         }
 
-        Assert.NotEmpty(deltas);
-        Assert.Equal(Vector2.Zero, deltas[0]);
-        Assert.Equal(new Vector2(40f, 0f), deltas[^1]);
+        Assert.Equal(new Vector2(10f, 0f), deltas[0]);
+        Assert.Equal(200f, deltas.Sum(d => d.X), 3);
     }
 
     private sealed class PointerProbe : Behaviour

@@ -22,17 +22,16 @@ public sealed class TowerTurnTests
         var pickup = holder.transform.GetChild(0);
         var start = new Vector2(width / 2f, width * 1.1f);
 
-        // The drag's first event starts the run; its movement is not applied (the tracker's rule).
+        // The drag's first event starts the run and already turns by the movement since the press.
         game.PressPointer(start);
         game.Step();
-        start += new Vector2(MathF.Sign(dx) * 20f, 0f);
-        game.MovePointer(start);
+        game.MovePointer(start + new Vector2(dx / 4f, 0f));
         game.Step();
         Assert.True(game.GameManager.isPlay);
-        Assert.All(rings, r => AssertTurn(r.transform, 0f));
-        AssertTurn(pickup, 0f);
+        Assert.All(rings, r => AssertTurn(r.transform, ringTurn / 4f));
+        AssertTurn(pickup, rocketTurn / 4f);
 
-        for (var i = 1; i <= 4; i++)
+        for (var i = 2; i <= 4; i++)
         {
             game.MovePointer(start + new Vector2(dx * i / 4f, 0f));
             game.Step();
