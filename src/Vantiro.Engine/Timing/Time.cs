@@ -21,7 +21,7 @@ public static class Time
     /// <summary>Fixed steps run in one frame at most.</summary>
     public const int MaxFixedStepsPerFrame = 16;
 
-    /// <summary>Game seconds the fixed steps of one frame can cover; a frame's game step never exceeds it.</summary>
+    /// <summary>Game seconds the fixed steps of one frame can cover.</summary>
     public const float MaximumFrameStep = MaxFixedStepsPerFrame * FixedStep;
 
     /// <summary>
@@ -97,7 +97,8 @@ public static class Time
 
     /// <summary>
     /// Starts a frame of <paramref name="realSeconds"/>: advances the clocks and answers the frame's game step,
-    /// held to what the fixed steps can still cover beyond <paramref name="pendingPhysics"/> game seconds not yet stepped.
+    /// held to what the fixed steps can cover beyond <paramref name="pendingPhysics"/> game seconds not yet stepped
+    /// (less than one fixed step may stay pending, as usual).
     /// </summary>
     internal static float BeginFrame(double realSeconds, double pendingPhysics)
     {
@@ -107,7 +108,7 @@ public static class Time
         unscaledTimeAsDouble += real;
         var step = (float)Math.Min(real, MaximumDeltaTime) * _timeScale;
         // Game time never runs ahead of the physics: a frame covers at most the fixed-step budget.
-        step = (float)Math.Min(step, Math.Max(0.0, MaximumFrameStep - pendingPhysics));
+        step = (float)Math.Min(step, Math.Max(0.0, MaximumFrameStep + FixedStep - pendingPhysics - 1e-6));
         FrameDeltaTime = step;
         deltaTime = step;
         timeAsDouble += step;

@@ -127,7 +127,7 @@ public sealed class RemoteConfigs : Behaviour
                 // A negative scale stops play for good (the engine reads it as 0): refuse it like a text that does not parse.
                 if (!float.IsFinite(scale) || scale < 0f)
                 {
-                    throw new FormatException("rc_ts " + number.ToString(CultureInfo.InvariantCulture) + " cannot be a time scale.");
+                    throw new FormatException("The time scale " + number.ToString(CultureInfo.InvariantCulture) + " cannot be used.");
                 }
 
                 rc_ts = scale;

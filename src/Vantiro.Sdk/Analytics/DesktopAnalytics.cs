@@ -250,6 +250,12 @@ public sealed class DesktopAnalytics : IAnalytics, IDisposable
             try
             {
                 var info = new FileInfo(path);
+                if (!info.Exists && Directory.Exists(path))
+                {
+                    // A folder in the file's place is read (and refused, with a warning) like any other bad file.
+                    return new FileStamp(true, true, Directory.GetLastWriteTimeUtc(path), -1);
+                }
+
                 return info.Exists ? new FileStamp(true, true, info.LastWriteTimeUtc, info.Length) : new FileStamp(true, false, default, 0);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

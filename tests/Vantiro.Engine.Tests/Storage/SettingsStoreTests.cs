@@ -491,6 +491,60 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.DoesNotContain(_warnings, w => w.Contains("\"ok\"", StringComparison.Ordinal));
     }
 
+    // Not one of these may be read: a pipe would block start-up for ever, the device would fill memory.
+    [LinuxTheory]
+    [InlineData("fifo")]
+    [InlineData("zero-link")]
+    [InlineData("dangling-link")]
+    [InlineData("folder")]
+    [InlineData("oversize")]
+    public void What_is_not_a_regular_file_of_fitting_size_is_moved_aside_unread_and_saves_go_to_a_fresh_file(string kind)
+    {
+        OddFiles.Make(kind, PrefsPath);
+
+        var store = Open();
+
+        var aside = Assert.Single(Directory.GetFileSystemEntries(_folder.Path, "prefs.json.corrupt-*"));
+        Assert.False(SafeFile.AnythingAt(PrefsPath), kind);
+        var warning = Assert.Single(_warnings);
+        Assert.Contains(aside, warning, StringComparison.Ordinal);
+        Assert.False(store.HasKey("pad"));
+
+        store.SetInt("CurrentLevel", 6);
+        Assert.True(store.Save(force: true));
+        Assert.Equal(6, Open().GetInt("CurrentLevel"));
+        Assert.Single(_warnings);
+    }
+
+    [LinuxFact]
+    public void A_link_where_the_temporary_file_goes_is_never_followed()
+    {
+        var victim = _folder.File("victim.txt");
+        File.WriteAllText(victim, "keep me");
+        File.CreateSymbolicLink(PrefsPath + ".tmp", victim);
+        File.CreateSymbolicLink(PrefsPath + ".tmp-0123456789ab", victim);
+
+        var store = Open();
+        store.SetString("k", "v");
+        store.Save();
+
+        Assert.Equal("keep me", File.ReadAllText(victim));
+        Assert.Equal("v", Open().GetString("k"));
+        Assert.Equal(["prefs.json", "victim.txt"], Directory.GetFileSystemEntries(_folder.Path).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Empty(_warnings);
+    }
+
+    [Fact]
+    public void CheckWritable_says_why_a_folder_takes_no_files()
+    {
+        Assert.Null(Open().CheckWritable());
+        var blocker = _folder.File("blocked");
+        File.WriteAllText(blocker, "");
+
+        Assert.False(string.IsNullOrEmpty(Open(Path.Combine(blocker, "prefs.json")).CheckWritable()));
+        Assert.Single(Directory.GetFileSystemEntries(_folder.Path));
+    }
+
     [Fact]
     public async Task Saves_from_another_thread_during_writes_keep_the_map_intact()
     {
