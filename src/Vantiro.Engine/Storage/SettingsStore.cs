@@ -223,7 +223,8 @@ public sealed partial class SettingsStore
                 WriteAtomically(_buffer.WrittenSpan);
                 return true;
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            // A file too large for its file system (or the process's limit) fails with ArgumentOutOfRangeException.
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentOutOfRangeException)
             {
                 lock (_gate)
                 {

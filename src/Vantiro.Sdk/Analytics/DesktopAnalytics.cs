@@ -103,13 +103,14 @@ public sealed class DesktopAnalytics : IAnalytics, IDisposable
             {
                 file.Write(_eventBuffer.WrittenSpan);
             }
-            catch (IOException)
+            catch (Exception e) when (e is IOException or ArgumentOutOfRangeException)
             {
                 CutBack(file, end);
                 throw;
             }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        // A file grown past what its file system (or the process's limit) allows fails with ArgumentOutOfRangeException.
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentOutOfRangeException)
         {
             if (!_eventWriteWarned)
             {
