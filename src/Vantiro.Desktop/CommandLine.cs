@@ -17,11 +17,12 @@ internal sealed record CommandLine
           --screenshot FILE      write a PNG of the window at exit
           --stats                print a JSON summary on stdout at exit
           --dump-scene FILE      write the object tree as JSON at exit
-          --window WxH           window size in pixels (default 540x810)
+          --window WxH           window size in pixels (default: as the window was left, else 540x810)
+          --verbose              echo every line of the debug log on stderr (default: warnings and errors)
           --remote-config FILE   remote tuning values: a JSON object of key-to-text values
           --bench-render N       draw a full test tower for N frames in the window; print frame rate, CPU ms per frame, first frame ms
           --time-server HOST[:PORT]  the NTP server the free gift asks (default pool.ntp.org:123)
-          --show-screen NAME     bring the game to one screen for screenshots: home, hud, gameover or levelcompleted
+          --show-screen NAME     bring the game to one screen for screenshots: home, hud, gameover, levelcompleted or shop
           --record FILE          record the game (seed, store, per-frame input) into FILE as it runs
           --replay FILE          play a recording back (headless: as fast as possible; window: Space pauses,
                                  Right steps a frame while paused, + and - change the speed)
@@ -48,6 +49,11 @@ internal sealed record CommandLine
     public int WindowWidth { get; init; } = 540;
 
     public int WindowHeight { get; init; } = 810;
+
+    /// <summary>The window size came from the command line (so the stored one is not restored).</summary>
+    public bool WindowGiven { get; init; }
+
+    public bool Verbose { get; init; }
 
     public string? RemoteConfig { get; init; }
 
@@ -157,6 +163,9 @@ internal sealed record CommandLine
                 case "--stats":
                     result = result with { Stats = true };
                     break;
+                case "--verbose":
+                    result = result with { Verbose = true };
+                    break;
                 case "--data-dir":
                 case "--screenshot":
                 case "--dump-scene":
@@ -243,7 +252,7 @@ internal sealed record CommandLine
                         return null;
                     }
 
-                    result = result with { WindowWidth = w, WindowHeight = h };
+                    result = result with { WindowWidth = w, WindowHeight = h, WindowGiven = true };
                     break;
                 }
 

@@ -121,7 +121,8 @@ internal static class Program
     private static int Run(CommandLine cl, string dataDir, int? seed, ReplayHeader? replayHeader, FileStream? replayFile)
     {
         var (width, height) = replayHeader is { Headless: false } ? (replayHeader.WindowWidth, replayHeader.WindowHeight) : (cl.WindowWidth, cl.WindowHeight);
-        IPlatform platform = cl.Headless ? new HeadlessPlatform() : new RaylibPlatform(width, height);
+        Engine.Debug.ConsoleLevel = cl.Verbose ? LogLevel.Info : LogLevel.Warning;
+        IPlatform platform = cl.Headless ? new HeadlessPlatform() : new RaylibPlatform(width, height, restoreWindow: !cl.WindowGiven && replayHeader is null);
         var window = platform as RaylibPlatform;
         ReplayPlayer? player = null;
         ReplayRecorder? recorder = null;
@@ -156,6 +157,12 @@ internal static class Program
         {
             host = new EngineHost(platform, new EngineOptions { DataDirectory = dataDir, Seed = seed });
         }
+        catch (WindowUnavailableException e)
+        {
+            Console.Error.WriteLine("Vantiro: cannot open the window: " + e.Message + ".");
+            return 1;
+        }
+
         catch (DataFolderInUseException)
         {
             Console.Error.WriteLine("Vantiro is already running with the data folder " + CommandLine.OneLine(dataDir));
@@ -170,7 +177,7 @@ internal static class Program
             return 2;
         }
 
-        using var owned = host;
+        using var hostScope = host;
         if (host.UnwritableDataFolder is string unwritable && !Vantiro.Engine.Debug.ConsoleEnabled)
         {
             Console.Error.WriteLine("Vantiro: " + unwritable);
@@ -195,13 +202,23 @@ internal static class Program
         }
 
         var role = player is not null ? ReplayRole.Replaying : recorder is not null ? ReplayRole.Recording : ReplayRole.None;
-        GameBoot.Register(host, new GameBootOptions { RemoteConfigFile = cl.RemoteConfig, Autoplay = cl.Autoplay, AutoplaySeed = cl.Seed ?? 1, Replay = role, TimeServer = cl.TimeServer });
+        GameBoot.Register(host, new GameBootOptions { RemoteConfigFile = cl.RemoteConfig, Autoplay = cl.Autoplay, AutoplaySeed = cl.Seed ?? 1, Replay = role, TimeServer = cl.TimeServer, PauseOnFocusLoss = !cl.Headless });
         if (cl.ShowScreen is not null)
         {
             ScreensShowcase.Install(host, cl.ShowScreen);
         }
 
-        host.LoadFirstScene("Main");
+        try
+        {
+            host.LoadFirstScene("Main");
+        }
+        catch (InvalidOperationException e)
+        {
+            // A scene that cannot be built is a broken build, not something to play on.
+            Console.Error.WriteLine("Vantiro: " + e.Message);
+            return 1;
+        }
+
         var timings = cl.Stats ? new FrameTimings() : null;
         host.Observer = timings;
 

@@ -17,7 +17,8 @@ namespace Vantiro.Engine.Raylib;
 /// </remarks>
 public sealed class RaylibPlatform : IPlatform
 {
-    private static readonly RlColor Letterbox = new(12, 13, 18, 255);
+    // Frames per second while the window is minimised or unfocused: nothing runs at full speed unseen.
+    private const int BackgroundFrameRate = 30;
 
     private readonly int _initialWidth;
     private readonly int _initialHeight;
@@ -30,10 +31,17 @@ public sealed class RaylibPlatform : IPlatform
     private long _lastFrameTick;
     private long _nextFrameTick;
 
-    public RaylibPlatform(int width = 540, int height = 810)
+    private readonly bool _restoreWindow;
+    private int _trackCountdown;
+
+    /// <param name="width">Window width when nothing is restored.</param>
+    /// <param name="height">Window height when nothing is restored.</param>
+    /// <param name="restoreWindow">Bring back the size, position and fullscreen state kept in the settings store.</param>
+    public RaylibPlatform(int width = 540, int height = 810, bool restoreWindow = false)
     {
         _initialWidth = Math.Max(64, width);
         _initialHeight = Math.Max(64, height);
+        _restoreWindow = restoreWindow;
     }
 
     /// <summary>True when the native window library ships for this machine (Raylib-cs carries no build for some, such as Linux on Arm).</summary>
@@ -87,6 +95,14 @@ public sealed class RaylibPlatform : IPlatform
         // No MSAA: on software GL it costs about a third of the frame.
         Rl.SetConfigFlags(flags);
         Rl.InitWindow(_initialWidth, _initialHeight, "Vantiro");
+
+        // Under a loaded X server the window library can fail after the display check passed; every later
+        // call would then crash the process.
+        if (!Rl.IsWindowReady())
+        {
+            throw new WindowUnavailableException("the display did not give a window (the X server refused or went away)");
+        }
+
         _open = true;
         DisplayFaults.Install();
 
@@ -98,8 +114,13 @@ public sealed class RaylibPlatform : IPlatform
         _scene.Initialize();
         RaylibCanvasRenderer.Initialize();
         Audio.Initialize();
+        DesktopWindow.Setup(_restoreWindow);
+        Application.Quitting += DesktopWindow.Track;
         _lastFrameTick = _nextFrameTick = Stopwatch.GetTimestamp();
     }
+
+    /// <summary>Whether every press and release reaches the game, even inside one frame (see <see cref="GlfwButtonHook"/>).</summary>
+    public bool SeesEveryClick => GlfwButtonHook.Installed;
 
     public double BeginFrame(int targetFrameRate)
     {
@@ -114,6 +135,11 @@ public sealed class RaylibPlatform : IPlatform
             {
                 Rl.ClearWindowState(ConfigFlags.VSyncHint);
             }
+        }
+
+        if (_open && !PointerDrivenByCode && !Application.isFocused && (targetFrameRate <= 0 || targetFrameRate > BackgroundFrameRate))
+        {
+            targetFrameRate = BackgroundFrameRate;
         }
 
         if (targetFrameRate > 0)
@@ -138,32 +164,31 @@ public sealed class RaylibPlatform : IPlatform
             return;
         }
 
+        if (!GlfwButtonHook.Installed && GlfwButtonHook.Install(input))
+        {
+            Debug.Log("Mouse buttons: every press and release is seen, also inside one frame.");
+        }
+
+        GlfwButtonHook.Writing = !PointerDrivenByCode;
+        var keys = DesktopInput.Poll(input, PointerDrivenByCode);
+        if ((keys & WindowKeys.Fullscreen) != 0)
+        {
+            DesktopWindow.ToggleFullscreen();
+        }
+
+        var focused = Rl.IsWindowFocused() && !Rl.IsWindowMinimized();
+        if (focused != Application.isFocused)
+        {
+            Application.isFocused = focused;
+            Debug.Log(focused ? "Window: focus back." : "Window: focus lost or minimised.");
+        }
+
         Screen.Set(Rl.GetScreenWidth(), Rl.GetScreenHeight());
-        if (!PointerDrivenByCode)
+        if (--_trackCountdown <= 0)
         {
-            input.SetPointer(Rl.GetMousePosition());
-            input.SetButton(0, Rl.IsMouseButtonDown(MouseButton.Left));
-            input.SetButton(1, Rl.IsMouseButtonDown(MouseButton.Right));
-            input.SetButton(2, Rl.IsMouseButtonDown(MouseButton.Middle));
-        }
-        if (Rl.IsKeyPressed(KeyboardKey.Escape))
-        {
-            input.PressKey(KeyCode.Escape);
-        }
-
-        if (Rl.IsKeyPressed(KeyboardKey.Space))
-        {
-            input.PressKey(KeyCode.Space);
-        }
-
-        if (Rl.IsKeyPressed(KeyboardKey.Enter))
-        {
-            input.PressKey(KeyCode.Return);
-        }
-
-        if (Rl.IsKeyPressed(KeyboardKey.F12))
-        {
-            input.PressKey(KeyCode.F12);
+            // Asking the window's position is a round trip to the X server: not every frame.
+            _trackCountdown = 30;
+            DesktopWindow.Track();
         }
 
         if (Rl.IsKeyPressed(KeyboardKey.Right))
@@ -189,6 +214,8 @@ public sealed class RaylibPlatform : IPlatform
             return;
         }
 
+        // Model pictures are drawn into textures of their own, before the window's viewport is set.
+        RaylibCanvasRenderer.Prepare(ScreenFit.Viewport(Rl.GetScreenWidth(), Rl.GetScreenHeight()).Size);
         Rl.BeginDrawing();
         DrawFrame();
         Rl.EndDrawing();
@@ -239,7 +266,7 @@ public sealed class RaylibPlatform : IPlatform
 
         // Translucent draws leave alpha below one in the window; a screenshot is opaque.
         Rl.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
-        var ok = Rl.ExportImage(image, path);
+        var ok = DesktopWindow.OwnExport(() => Rl.ExportImage(image, path));
         Rl.UnloadImage(image);
         return ok;
     }
@@ -261,6 +288,7 @@ public sealed class RaylibPlatform : IPlatform
         Audio.Dispose();
         if (_open)
         {
+            Application.Quitting -= DesktopWindow.Track;
             Rl.CloseWindow();
             _open = false;
         }
@@ -303,7 +331,9 @@ public sealed class RaylibPlatform : IPlatform
         var (offset, size) = ScreenFit.Viewport(width, height);
         if ((int)size.X < width || (int)size.Y < height)
         {
-            Rl.ClearBackground(Letterbox);
+            // The bars take the sky's colour, so a wide window looks whole.
+            var sky = Camera.main?.backgroundColor ?? new Color(0.05f, 0.05f, 0.07f);
+            Rl.ClearBackground(new RlColor((byte)(Math.Clamp(sky.r, 0f, 1f) * 255f), (byte)(Math.Clamp(sky.g, 0f, 1f) * 255f), (byte)(Math.Clamp(sky.b, 0f, 1f) * 255f), (byte)255));
         }
 
         Picture.BeginWindow((int)offset.X, (int)offset.Y, (int)size.X, (int)size.Y, Rl.GetRenderHeight());
@@ -345,3 +375,6 @@ public sealed class RaylibPlatform : IPlatform
         }
     }
 }
+
+/// <summary>The window could not be opened; the message says why in a few words.</summary>
+public sealed class WindowUnavailableException(string message) : Exception(message);

@@ -22,9 +22,9 @@ internal sealed class SceneRenderer : IDisposable
     private const float NoWater = -1e9f;
 
     // Light from above, in front of the tower and a little to the left, as a default sun.
-    private static readonly Vector3 DefaultTowardsLight = Vector3.Normalize(new Vector3(-0.35f, 0.85f, -0.55f));
-    private static readonly Vector3 DefaultLightColor = new(0.66f, 0.65f, 0.62f);
-    private static readonly Vector3 DefaultAmbient = new(0.45f, 0.46f, 0.5f);
+    internal static readonly Vector3 DefaultTowardsLight = Vector3.Normalize(new Vector3(-0.35f, 0.85f, -0.55f));
+    internal static readonly Vector3 DefaultLightColor = new(0.66f, 0.65f, 0.62f);
+    internal static readonly Vector3 DefaultAmbient = new(0.45f, 0.46f, 0.5f);
 
     private readonly Dictionary<(GpuMesh Mesh, Material Material), DrawBatch> _lookup = [];
     private readonly List<DrawBatch> _allBatches = [];
@@ -335,6 +335,11 @@ internal sealed class SceneRenderer : IDisposable
             var batch = batches[i];
             var material = batch.Material;
             var features = material.shader != ShaderKind.Water && batch.LowestY < lighting.WaterLevel ? ShaderFeatures.Underwater : ShaderFeatures.None;
+            if (material.stripes)
+            {
+                features |= ShaderFeatures.Stripes;
+            }
+
             var shader = ShaderFor(material.shader, features);
             if (shader != bound)
             {

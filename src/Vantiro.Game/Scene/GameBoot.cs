@@ -16,6 +16,9 @@ public sealed record GameBootOptions
     /// <summary>Seeds the autopilot's own slips, so a run is repeatable without touching the game's draws.</summary>
     public int AutoplaySeed { get; init; } = 1;
 
+    /// <summary>Losing the window's focus pauses a run (the desktop sets it for a window; never with the autopilot).</summary>
+    public bool PauseOnFocusLoss { get; init; }
+
     /// <summary>The analytics service to use; null uses the desktop one over the data folder (tests pass a fake).</summary>
     public IAnalytics? Analytics { get; init; }
 
@@ -100,6 +103,7 @@ public static class GameBoot
         GameServices.Ads = options.Ads ?? LocalAdsService(options.AdsFail);
         GameServices.Social = options.Social ?? new LocalSocial();
         GameServices.NetworkTime = options.NetworkTime ?? new SntpClient(options.TimeServer);
+        PauseController.PauseOnFocusLoss = options.PauseOnFocusLoss && !options.Autoplay && options.Replay == ReplayRole.None;
         SceneManager.RegisterScene("Main", MainScene.Build);
         SceneManager.RegisterStartupHook(GameManager.OnRuntimeMethodLoad);
         if (options.Autoplay && options.Replay != ReplayRole.Replaying)
@@ -114,7 +118,7 @@ public static class GameBoot
         ArgumentNullException.ThrowIfNull(stats);
         RunStats.Fill(stats);
         SecondChanceStats.Fill(stats);
-        if (GameManager.Current is not { } gm || gm.IsDestroyed || gm.dataManager is null)
+        if (GameManager.Current is not { } gm || gm.IsDestroyed)
         {
             return;
         }

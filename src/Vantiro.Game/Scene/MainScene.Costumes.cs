@@ -4,9 +4,10 @@ namespace Vantiro.Game;
 
 public static partial class MainScene
 {
-    /// <summary>The twelve costume visuals as hidden children of the ball, handed to the costume manager.</summary>
-    private static void BuildCostumes(CostumeManager costumes, Transform ball, Material ballMaterial)
+    /// <summary>The twelve costume visuals as hidden children of the ball, handed to the costume manager and pictured in the shop.</summary>
+    private static void BuildCostumes(GameManager gm, Transform ball, Material ballMaterial)
     {
+        var costumes = gm.costumeManager;
         GameObject Make(CostumeType type) => CostumeModels.Build(type, ball, ballMaterial);
         costumes.Sphere = Make(CostumeType.Sphere);
         costumes.Cube = Make(CostumeType.Cube);
@@ -20,5 +21,6 @@ public static partial class MainScene
         costumes.Plier = Make(CostumeType.Plier);
         costumes.Gadget = Make(CostumeType.Gadget);
         costumes.Star = Make(CostumeType.Star);
+        ShopLayout.ShowCostumes(gm.panelManager.ShopPanel, costumes);
     }
 }

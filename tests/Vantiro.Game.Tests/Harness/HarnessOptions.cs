@@ -32,6 +32,9 @@ public sealed record HarnessOptions
     /// </summary>
     public int? AutopilotSeed { get; init; }
 
+    /// <summary>Losing the window's focus pauses a run, as in a desktop window.</summary>
+    public bool PauseOnFocusLoss { get; init; }
+
     /// <summary>
     /// Use the local game service over the data folder and the rate dialog and toast drawn on the canvas,
     /// instead of <see cref="Vantiro.Sdk.FakeGameService"/>, <see cref="Vantiro.Sdk.FakeRateDialog"/> and
@@ -44,7 +47,4 @@ public sealed record HarnessOptions
 
     /// <summary>The time server; null gives each launch a <see cref="Vantiro.Sdk.FakeNetworkTime"/> with no network time.</summary>
     public Vantiro.Sdk.INetworkTimeSource? NetworkTime { get; init; }
-
-    /// <summary>How drags reach the game.</summary>
-    public DragMode DragMode { get; init; } = DragMode.Auto;
 }
