@@ -178,7 +178,8 @@ internal static class Program
         }
 
         using var hostScope = host;
-        if (host.UnwritableDataFolder is string unwritable && !Vantiro.Engine.Debug.ConsoleEnabled)
+        // Said on stderr even when the log's echo is off.
+        if (host.UnwritableDataFolder is string unwritable && (!Engine.Debug.ConsoleEnabled || Engine.Debug.ConsoleLevel > LogLevel.Warning))
         {
             Console.Error.WriteLine("Vantiro: " + unwritable);
         }

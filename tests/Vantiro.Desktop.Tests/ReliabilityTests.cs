@@ -15,6 +15,7 @@ namespace Vantiro.Desktop.Tests;
 public sealed partial class ReliabilityTests : IDisposable
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(40);
+    private static readonly string SaveFailed = Engine.SettingsStore.SaveFailedPrefix;
 
     private readonly string _dir = Directory.CreateTempSubdirectory("vantiro-hostile-").FullName;
 
@@ -192,6 +193,18 @@ public sealed partial class ReliabilityTests : IDisposable
         Assert.Equal(0, run.ExitCode);
         Assert.Equal(0, JsonDocument.Parse(run.Stdout).RootElement.GetProperty("exceptions").GetInt32());
         Assert.Equal(2, CountOf(run.Stderr, "ignored"));
+    }
+
+    // /proc/self takes no new files, for root too (a read-only folder does not stop root).
+    [LinuxFact]
+    public void A_data_folder_that_cannot_be_written_is_reported_once_and_play_goes_on()
+    {
+        var run = Run(["--headless", "--autoplay", "--frames", "6000", "--stats", "--data-dir", "/proc/self"]);
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.Single(run.Stderr.Split('\n'), l => l.Contains("cannot be written", StringComparison.Ordinal));
+        Assert.DoesNotContain(SaveFailed, run.Stderr, StringComparison.Ordinal);
+        Assert.True(JsonDocument.Parse(run.Stdout).RootElement.GetProperty("gamesPlayed").GetInt32() >= 1);
     }
 
     [LinuxFact]

@@ -218,9 +218,15 @@ public sealed class EngineHost : IDisposable
         _folderLock?.Dispose();
     }
 
-    // A save that keeps failing the same way (a read-only folder) retries every second: say it once.
+    // A save that keeps failing the same way retries every second: say it once. A folder reported
+    // unwritable at start needs no word about each failed save after.
     private void WarnOnce(string message)
     {
+        if (UnwritableDataFolder is not null && message.StartsWith(SettingsStore.SaveFailedPrefix, StringComparison.Ordinal))
+        {
+            return;
+        }
+
         if (message != _lastStoreWarning)
         {
             _lastStoreWarning = message;

@@ -26,6 +26,9 @@ public sealed partial class SettingsStore
     /// <summary>How long a change may stay unsaved before <see cref="SaveIfDue"/> writes it.</summary>
     public const long SaveDelayMilliseconds = 1000;
 
+    /// <summary>How the warning of a failed save begins.</summary>
+    public const string SaveFailedPrefix = "Could not save settings to ";
+
     /// <summary>Larger settings files are set aside unread.</summary>
     public const long MaxFileBytes = 1 << 20;
 
@@ -233,7 +236,7 @@ public sealed partial class SettingsStore
                     _dirtySince = nowMilliseconds ?? _clock();
                 }
 
-                _warn?.Invoke($"Could not save settings to {_path}: {Describe(e)}");
+                _warn?.Invoke($"{SaveFailedPrefix}{_path}: {Describe(e)}");
                 return false;
             }
         }
