@@ -188,7 +188,17 @@ internal static class Program
             ScreensShowcase.Install(host, cl.ShowScreen);
         }
 
-        host.LoadFirstScene("Main");
+        try
+        {
+            host.LoadFirstScene("Main");
+        }
+        catch (InvalidOperationException e)
+        {
+            // A scene that cannot be built is a broken build, not something to play on.
+            Console.Error.WriteLine("Vantiro: " + e.Message);
+            return 1;
+        }
+
         var timings = cl.Stats ? new FrameTimings() : null;
         host.Observer = timings;
 

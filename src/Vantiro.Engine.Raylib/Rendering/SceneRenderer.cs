@@ -335,6 +335,11 @@ internal sealed class SceneRenderer : IDisposable
             var batch = batches[i];
             var material = batch.Material;
             var features = material.shader != ShaderKind.Water && batch.LowestY < lighting.WaterLevel ? ShaderFeatures.Underwater : ShaderFeatures.None;
+            if (material.stripes)
+            {
+                features |= ShaderFeatures.Stripes;
+            }
+
             var shader = ShaderFor(material.shader, features);
             if (shader != bound)
             {

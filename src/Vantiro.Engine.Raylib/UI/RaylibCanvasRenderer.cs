@@ -197,8 +197,8 @@ internal static class RaylibCanvasRenderer
 
         private void DrawFlash(FlashOverlay flash, in UINode node)
         {
-            var color = node.Apply(flash.color);
-            var a = color.a * flash.Strength;
+            var color = node.Apply(flash.color with { a = flash.Alpha });
+            var a = color.a;
             if (a <= 0.004f)
             {
                 return;

@@ -84,6 +84,7 @@ public sealed class EngineHost : IDisposable
     }
 
     /// <summary>Loads the first scene now, before the first frame.</summary>
+    /// <exception cref="Exception">Whatever the scene's builder threw: a scene that cannot be built fails the start.</exception>
     public void LoadFirstScene(string name)
     {
         SceneManager.LoadScene(name);
@@ -214,5 +215,7 @@ public sealed class EngineHost : IDisposable
         EventSystem.Reset();
         ParticleSystem.ResetAll();
         AudioSystem.Reset();
+        FlashOverlay.AlphaLimit = 1f;
+        UIText.textScale = 1f;
     }
 }

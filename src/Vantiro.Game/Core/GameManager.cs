@@ -15,7 +15,7 @@ namespace Vantiro.Game;
 /// States of one scene copy: Home (neither flag), Playing (<see cref="isPlay"/>), Lost (<see cref="isDead"/>),
 /// Won (neither flag, after <see cref="Win"/>).
 /// </remarks>
-public sealed class GameManager : Behaviour
+public sealed class GameManager : Behaviour, INeedsWiring
 {
     public const string GAME_NAME = "Vantiro";
     public const string GAME_IDENTIFIER = "com.quorbel.vantiro";
@@ -36,8 +36,13 @@ public sealed class GameManager : Behaviour
     /// <summary>The live game manager; the first one of a scene copy wins.</summary>
     public static GameManager? Current { get; set; }
 
-    // The screens, sound, tower and ball are laid out by builders of their own; where this class calls
-    // them it tolerates their absence, so a scene without them (a partial build) still starts and counts.
+    /// <summary>The live game manager, for an object made during play (a template's) to keep from its Awake on.</summary>
+    /// <exception cref="InvalidOperationException">No scene with a game manager is live.</exception>
+    public static GameManager LiveFor(Behaviour maker) =>
+        Current is { IsDestroyed: false } gm ? gm : throw new InvalidOperationException(maker.GetType().Name + " on \"" + maker.gameObject.name + "\" needs a live game manager.");
+
+    // The screens, sound, tower and ball are laid out by builders of their own; the scene checks once that
+    // each is set (see CheckWiring), so they are trusted here.
     public HelixManager helixManager = null!;
     public ColorManager colorManager = null!;
     public CostumeManager costumeManager = null!;
@@ -74,7 +79,7 @@ public sealed class GameManager : Behaviour
         set
         {
             dataManager.SetInt(CurrentScoreKey, value, false);
-            panelManager?.RefreshInGamePanel();
+            panelManager.RefreshInGamePanel();
         }
     }
 
@@ -85,9 +90,9 @@ public sealed class GameManager : Behaviour
         set
         {
             dataManager.SetInt(GemCountKey, value, false);
-            if (panelManager?.gemCountText is { } text)
+            if (panelManager.gemCountText is { } text)
             {
-                text.text = "<sprite=0>x" + value.ToString(CultureInfo.InvariantCulture);
+                text.text = PanelManager.GemCountText(value);
             }
         }
     }
@@ -128,6 +133,22 @@ public sealed class GameManager : Behaviour
 
     public override void OnDisable() => _startGame?.Set(false);
 
+    public void CheckWiring(Wiring wiring)
+    {
+        wiring.Require(this, helixManager);
+        wiring.Require(this, colorManager);
+        wiring.Require(this, costumeManager);
+        wiring.Require(this, panelManager);
+        wiring.Require(this, dataManager);
+        wiring.Require(this, soundManager);
+        wiring.Require(this, admobManager);
+        wiring.Require(this, statsManager);
+        wiring.Require(this, rateManager);
+        wiring.Require(this, giftManager);
+        wiring.Require(this, remoteConfigs);
+        wiring.Require(this, currentBall);
+    }
+
     /// <summary>Once per application start, after the first scene's enable steps and before its Start steps.</summary>
     public static void OnRuntimeMethodLoad()
     {
@@ -155,7 +176,7 @@ public sealed class GameManager : Behaviour
 
         Time.timeScale = CurrentTimeScaleByLevel;
         isPlay = false;
-        helixManager?.CreateHelixes();
+        helixManager.CreateHelixes();
         lastScoreHeight = 0f;
         if (isFirstOpen)
         {
@@ -183,20 +204,19 @@ public sealed class GameManager : Behaviour
     /// <summary>Awards the points of one ring.</summary>
     public void AddPoint()
     {
-        var gm = Current!;
-        gm.score += gm.ScoreMultiplier;
-        panelManager?.CreateNewPointText(ScoreMultiplier);
+        score += ScoreMultiplier;
+        panelManager.CreateNewPointText(ScoreMultiplier);
     }
 
     /// <summary>Ends the run as lost (a trap, or the water when <paramref name="isFlooded"/>). Not guarded: every call counts.</summary>
     public void GameOver(bool isFlooded)
     {
-        soundManager?.Play_Sound("gameOver", 0.3f);
+        soundManager.Play_Sound("gameOver", 0.3f);
         dataManager.SetInt(LostCountKey, dataManager.GetInt(LostCountKey, 0) + 1, false);
         isPlay = false;
         isDead = true;
-        currentBall?.Fail(isFlooded);
-        panelManager?.OpenGameOverPanel();
+        currentBall.Fail(isFlooded);
+        panelManager.OpenGameOverPanel();
         SendProgression(ProgressionStatus.Fail, CurrentLevel);
         CountRunForAchievements();
     }
@@ -205,7 +225,7 @@ public sealed class GameManager : Behaviour
     public void Win()
     {
         isPlay = false;
-        soundManager?.Play_Sound("buy", 0.3f);
+        soundManager.Play_Sound("buy", 0.3f);
         dataManager.SetInt(LostCountKey, 0, false);
         CountRunForAchievements();
     }
@@ -226,7 +246,7 @@ public sealed class GameManager : Behaviour
     {
         score = 0;
         isSecondChance = false;
-        panelManager?.CloseAllPanels();
+        panelManager.CloseAllPanels();
         ReloadScene();
     }
 
@@ -254,7 +274,7 @@ public sealed class GameManager : Behaviour
     private static void SendProgression(ProgressionStatus status, int level) =>
         GameServices.Analytics.ProgressionEvent(status, "Level" + level.ToString(CultureInfo.InvariantCulture));
 
-    private bool IsHomePanelShown() => Current?.panelManager?.HomePanel is { activeSelf: true };
+    private bool IsHomePanelShown() => panelManager.HomePanel.activeSelf;
 
     // Handed to the main-thread queue at scene start, so it runs during the next frame's update.
     private void AfterStart()

@@ -118,7 +118,7 @@ public static class GameBoot
         ArgumentNullException.ThrowIfNull(stats);
         RunStats.Fill(stats);
         SecondChanceStats.Fill(stats);
-        if (GameManager.Current is not { } gm || gm.IsDestroyed || gm.dataManager is null)
+        if (GameManager.Current is not { } gm || gm.IsDestroyed)
         {
             return;
         }

@@ -66,6 +66,7 @@ internal static class ScreensLayout
 
         pm.newPointPrefab = FloatingTextTemplate();
         refs.Canvas = canvasObject;
+        refs.Named["AccessibilitySettings"] = canvasObject.GetComponent<AccessibilitySettings>()!;
         if (refs.GameManager is { } gm)
         {
             gm.panelManager = pm;
@@ -100,7 +101,7 @@ internal static class ScreensLayout
 
         var gems = Node("GemCounter", bar.transform, 385f, TopRowY);
         Panel(gems, 250f, 84f, Card, 42f);
-        var gemText = LabelAt("GemCountText", gems.transform, 0f, 0f, "<sprite=0>x0", 52f, 230f);
+        var gemText = LabelAt("GemCountText", gems.transform, 0f, 0f, PanelManager.GemCountText(0), 52f, 230f);
         gemText.inlineSprites.Add(BuiltinSprites.Gem);
         pm.gemCountText = gemText;
     }
@@ -121,6 +122,8 @@ internal static class ScreensLayout
         pm.soundButtonObject = sound.gameObject;
         pm.soundButtonImage = sound.transform.Find("Icon")!.gameObject.GetComponent<Image>()!;
         pm.leadersButtonObject = RoundButton("LeadersButton", t, -SideColumnX, 360f, 108f, Amber, BuiltinSprites.Trophy, static () => GameManager.Current!.statsManager.ShowLeaderBoards(), active: false).gameObject;
+
+        BuildAccessibility(pm, t);
 
         var help = RoundButton("HelpButton", t, SideColumnX, 495f, 96f, Slate, null, () => pm.OpenTutorialPanel());
         LabelAt("HelpMark", help.transform, 0f, 0f, "?", 60f, 96f);
@@ -147,6 +150,21 @@ internal static class ScreensLayout
         // Clear of the bottom edge, where a thumb covers it and a rounded screen corner may clip it.
         OverView(LabelAt("PlayPrompt", t, 0f, -738f, "DRAG TO PLAY", 58f, 900f));
         return home;
+    }
+
+    // The accessibility switches: three captioned pills beside the settings column, shown with the sound switch.
+    private static void BuildAccessibility(PanelManager pm, Transform home)
+    {
+        var group = Node("AccessibilityGroup", home, active: false);
+        var settings = pm.gameObject.AddComponent<AccessibilitySettings>();
+        settings.group = group;
+        settings.trapStripesText = Switch("TrapStripesButton", 230f, () => settings.ToggleTrapStripes());
+        settings.reducedFlashesText = Switch("ReducedFlashesButton", 112f, () => settings.ToggleReducedFlashes());
+        settings.largeTextText = Switch("TextSizeButton", -6f, () => settings.ToggleLargeText());
+        pm.accessibilityGroupObject = group;
+
+        UIText Switch(string name, float y, Action onClick) =>
+            PillButton(name, group.transform, -95f, y, 560f, 96f, Slate, null, string.Empty, 36f, onClick).transform.Find("Caption")!.gameObject.GetComponent<UIText>()!;
     }
 
     private static GameObject BuildInGame(PanelManager pm, Transform root)

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using Vantiro.Engine;
 using Vantiro.Sdk;
 
@@ -18,15 +17,7 @@ namespace Vantiro.Game.Tests;
 /// </para>
 /// <para>
 /// Drags go through the real input path: the pointer and button 0 are set on the host's input state, so
-/// <see cref="MouseHelper"/> reads them and the UI event system can deliver them. While the event system does
-/// not deliver drags yet, the harness calls the drag callbacks on the scene's <see cref="MoveController"/>
-/// itself (see <see cref="DragMode"/>).
-/// </para>
-/// <para>
-/// Stand-ins: when the scene has no screens yet (no PanelManager, or one without a HomePanel), the harness
-/// adds a stand-in PanelManager whose panels are empty objects, so the home screen counts as shown; when the
-/// scene has no MoveController, it adds one on an object of its own. <see cref="UsesStandIns"/> tells which.
-/// They disappear by themselves once the real builders provide these objects.
+/// <see cref="MouseHelper"/> reads them and the UI event system delivers the drag callbacks, as in play.
 /// </para>
 /// </remarks>
 public sealed class GameHarness : IDisposable
@@ -37,34 +28,15 @@ public sealed class GameHarness : IDisposable
     private const string TeardownScene = "__harness_teardown";
 
     private readonly HarnessOptions _options;
-    private readonly Action _onMove;
-    private readonly List<string> _standIns = [];
     private readonly List<string> _serviceCalls = [];
-    private DragMode _dragMode;
-    private GestureState _gesture;
-    private bool _dragBegun;
-    private Vector2 _pressPosition;
-    private Vector2 _previousPointer;
-    private Vector2 _pointer;
-    private int _moveRaisedFrame = -1;
     private bool _disposed;
 
     /// <summary>Boots the game on a fresh data folder.</summary>
     public GameHarness(HarnessOptions? options = null)
     {
         _options = options ?? new HarnessOptions();
-        _dragMode = _options.DragMode;
-        _onMove = () => _moveRaisedFrame = Time.frameCount;
         DataDirectory = Path.Combine(Path.GetTempPath(), "vantiro-game-" + Guid.NewGuid().ToString("N"));
         Launch();
-    }
-
-    private enum GestureState
-    {
-        None,
-        Pressed,
-        Moving,
-        Released,
     }
 
     /// <summary>The data folder of this harness (the store is <c>prefs.json</c> in it); it survives <see cref="Relaunch"/>.</summary>
@@ -128,12 +100,6 @@ public sealed class GameHarness : IDisposable
 
     /// <summary>Launches so far on this data folder (1 after the constructor).</summary>
     public int LaunchCount { get; private set; }
-
-    /// <summary>How drags are delivered; <see cref="DragMode.Auto"/> until the first drag has decided it.</summary>
-    public DragMode DragDelivery => _dragMode;
-
-    /// <summary>The stand-ins the harness added to the scene (empty when the real scene has everything).</summary>
-    public IReadOnlyList<string> UsesStandIns => _standIns;
 
     /// <summary>Every line logged since this launch began, oldest first.</summary>
     public IReadOnlyList<LogEntry> Log => Debug.Lines;
@@ -202,12 +168,7 @@ public sealed class GameHarness : IDisposable
     /// <summary>Puts the pointer at <paramref name="position"/> (screen pixels, origin top left) from the next frame on.</summary>
     public void MovePointer(Vector2 position)
     {
-        _pointer = position;
         Host.InputState.SetPointer(position);
-        if (_gesture == GestureState.Pressed)
-        {
-            _gesture = GestureState.Moving;
-        }
     }
 
     /// <summary>Presses button 0 at <paramref name="position"/> from the next frame on.</summary>
@@ -215,16 +176,12 @@ public sealed class GameHarness : IDisposable
     {
         MovePointer(position);
         Host.InputState.SetButton(0, true);
-        _pressPosition = position;
-        _gesture = GestureState.Pressed;
-        _dragBegun = false;
     }
 
     /// <summary>Releases button 0 from the next frame on.</summary>
     public void ReleasePointer()
     {
         Host.InputState.SetButton(0, false);
-        _gesture = GestureState.Released;
     }
 
     /// <summary>
@@ -333,13 +290,9 @@ public sealed class GameHarness : IDisposable
         AdsService = ads;
         GameServiceInUse = GameServices.GameService;
         NetworkTimeService = GameServices.NetworkTime;
-        SceneManager.RegisterScene("Main", BuildMainWithStandIns);
+        SceneManager.RegisterScene("Main", MainScene.Build);
         SceneManager.RegisterScene(TeardownScene, static () => { });
-        MoveController.Move += _onMove;
-        Host.BeforeUpdate += OnBeforeUpdate;
         Autopilot = _options.AutopilotSeed is int seed ? Autopilot.Attach(Host, seed) : null;
-        _gesture = GestureState.None;
-        _pointer = _previousPointer = Vector2.Zero;
         LaunchCount++;
         Host.LoadFirstScene("Main");
     }
@@ -366,114 +319,7 @@ public sealed class GameHarness : IDisposable
 
         // Replaces any reload the test left pending, so nothing is built again on the way out.
         SceneManager.LoadScene(TeardownScene);
-        Host.BeforeUpdate -= OnBeforeUpdate;
         Host.RunFrame();
-        MoveController.Move -= _onMove;
         Host.Dispose();
     }
-
-    private void BuildMainWithStandIns()
-    {
-        MainScene.Build();
-        _standIns.Clear();
-        var gm = GameObject.Find("GameManager")?.GetComponent<GameManager>();
-        if (gm is not null)
-        {
-            AddStandInScreens(gm);
-        }
-
-        if (GameObject.FindObjectOfType<MoveController>(includeInactive: true) is null)
-        {
-            // A canvas of its own, so the UI event system can hit it once it delivers drags.
-            var canvas = new GameObject("Canvas (stand-in)");
-            canvas.AddComponent<Canvas>();
-            var area = new GameObject("MoveController (stand-in)");
-            area.transform.SetParent(canvas.transform, false);
-            var image = area.AddComponent<Image>();
-            image.size = Canvas.ReferenceSize;
-            image.color = Color.clear;
-            area.AddComponent<MoveController>();
-            _standIns.Add("MoveController");
-        }
-    }
-
-    private void AddStandInScreens(GameManager gm)
-    {
-        if (gm.panelManager is null)
-        {
-            var screens = new GameObject("PanelManager (stand-in)");
-            gm.panelManager = screens.AddComponent<PanelManager>();
-            foreach (var field in typeof(PanelManager).GetFields(BindingFlags.Instance | BindingFlags.Public))
-            {
-                if (field.FieldType == typeof(GameObject) && field.GetValue(gm.panelManager) is null)
-                {
-                    var panel = new GameObject(field.Name + " (stand-in)");
-                    panel.transform.SetParent(screens.transform, false);
-                    field.SetValue(gm.panelManager, panel);
-                }
-            }
-
-            _standIns.Add("PanelManager");
-        }
-        else if (gm.panelManager.HomePanel is null)
-        {
-            gm.panelManager.HomePanel = new GameObject("HomePanel (stand-in)");
-            _standIns.Add("HomePanel");
-        }
-    }
-
-    // Runs where the UI events of a frame land: after the event system, before Update.
-    private void OnBeforeUpdate()
-    {
-        var delta = _pointer - _previousPointer;
-        _previousPointer = _pointer;
-        if (_gesture == GestureState.Released)
-        {
-            _gesture = GestureState.None;
-            if (_dragBegun && _dragMode == DragMode.Direct)
-            {
-                FindMoveController()?.OnEndDrag(EventData(Vector2.Zero));
-            }
-
-            _dragBegun = false;
-            return;
-        }
-
-        if (_gesture != GestureState.Moving || delta == Vector2.Zero)
-        {
-            return;
-        }
-
-        if (_dragMode == DragMode.Auto && Vector2.Distance(_pointer, _pressPosition) < EventSystem.dragThreshold)
-        {
-            // The event system begins no drag before its threshold: nothing to decide from yet.
-            return;
-        }
-
-        if (_dragMode == DragMode.Auto)
-        {
-            _dragMode = _moveRaisedFrame == Time.frameCount ? DragMode.EventSystem : DragMode.Direct;
-        }
-
-        if (_dragMode != DragMode.Direct || FindMoveController() is not { } controller)
-        {
-            _dragBegun = true;
-            return;
-        }
-
-        var data = EventData(delta);
-        if (!_dragBegun)
-        {
-            _dragBegun = true;
-            controller.OnBeginDrag(data);
-        }
-        else
-        {
-            controller.OnDrag(data);
-        }
-    }
-
-    private PointerEventData EventData(Vector2 delta) => new() { position = _pointer, delta = delta, pressPosition = _pressPosition };
-
-    private static MoveController? FindMoveController() => GameObject.FindObjectOfType<MoveController>();
 }

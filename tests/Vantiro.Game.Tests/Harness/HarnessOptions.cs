@@ -47,7 +47,4 @@ public sealed record HarnessOptions
 
     /// <summary>The time server; null gives each launch a <see cref="Vantiro.Sdk.FakeNetworkTime"/> with no network time.</summary>
     public Vantiro.Sdk.INetworkTimeSource? NetworkTime { get; init; }
-
-    /// <summary>How drags reach the game.</summary>
-    public DragMode DragMode { get; init; } = DragMode.Auto;
 }

@@ -73,7 +73,7 @@ public sealed class CanvasRateDialogTests
 
     private static GameHarness SecondStartWithDialog()
     {
-        var game = new GameHarness(new HarnessOptions { LocalServices = true, DragMode = DragMode.EventSystem });
+        var game = new GameHarness(new HarnessOptions { LocalServices = true });
         game.Relaunch();
         game.StepSeconds(0.2f);
         Assert.True(GameServices.RateDialog.IsOpen);

@@ -125,7 +125,7 @@ public sealed class LocalGameServiceTests
     [Fact]
     public void LeadersButton_OpensTheLeaderboards_WhichBlockTheGameUntilClosed()
     {
-        using var game = new GameHarness(new HarnessOptions { LocalServices = true, DragMode = DragMode.EventSystem });
+        using var game = new GameHarness(new HarnessOptions { LocalServices = true });
         game.Step(3);
         var pm = game.GameManager.panelManager;
         pm.ToogleSettingsButtons();
