@@ -33,7 +33,8 @@ for attempt in 1 2 3; do
     set +e
     xvfb-run -a -n $((100 + RANDOM % 400)) -s "-screen 0 1280x1024x24" \
         dotnet run --no-build --project src/Vantiro.Desktop -c Release -- \
-        --frames 600 --autoplay --seed 3 --data-dir "$out/data" --screenshot "$out/window.png" --stats > "$out/stats.json" 2> "$out/stderr.log"
+        --frames 600 --autoplay --seed 3 --data-dir "$out/data" --screenshot "$out/window.png" --stats \
+        ${VANTIRO_NTP_SERVER:+--time-server "$VANTIRO_NTP_SERVER"} > "$out/stats.json" 2> "$out/stderr.log"
     code=$?
     set -e
     if [ "$code" -eq 0 ] || ! grep -q "Failed to open display\|No display to open a window on" "$out/stderr.log"; then
