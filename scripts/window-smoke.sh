@@ -48,9 +48,9 @@ if [ "$code" -ne 0 ]; then
     tail -n 40 "$out/stderr.log" >&2
     exit 1
 fi
-if grep -q "^\[error\]" "$out/data/player.log"; then
+if grep -qE "^[0-9:.]+ \[error\]" "$out/data/player.log"; then
     echo "window-smoke: the game logged an error or exception:" >&2
-    grep -A 8 "^\[error\]" "$out/data/player.log" | head -n 40 >&2
+    grep -E -A 8 "^[0-9:.]+ \[error\]" "$out/data/player.log" | head -n 40 >&2
     exit 1
 fi
 python3 - "$out/stats.json" <<'PY'
