@@ -21,6 +21,7 @@ internal sealed record CommandLine
           --bench-render N       draw a full test tower for N frames in the window; print frame rate, CPU ms per frame, first frame ms
           --show-screen NAME     bring the game to one screen for screenshots: home, hud, gameover or levelcompleted
           --version              print the game's version and exit
+          --ads-fail             every rewarded-video load fails (the game tries again every 10 s), so no continue is offered
           --help                 show this help
         """;
 
@@ -49,6 +50,9 @@ internal sealed record CommandLine
     public int? BenchRender { get; init; }
 
     public bool Help { get; init; }
+
+    /// <summary>Every load of the local ads service fails.</summary>
+    public bool AdsFail { get; init; }
 
     public bool Version { get; init; }
 
@@ -84,6 +88,9 @@ internal sealed record CommandLine
                     break;
                 case "--headless":
                     result = result with { Headless = true };
+                    break;
+                case "--ads-fail":
+                    result = result with { AdsFail = true };
                     break;
                 case "--autoplay":
                     result = result with { Autoplay = true };

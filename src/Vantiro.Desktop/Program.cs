@@ -79,7 +79,7 @@ internal static class Program
             window.PointerDrivenByCode = true;
         }
 
-        GameBoot.Register(host, new GameBootOptions { RemoteConfigFile = cl.RemoteConfig, Autoplay = cl.Autoplay, AutoplaySeed = cl.Seed ?? 1 });
+        GameBoot.Register(host, new GameBootOptions { RemoteConfigFile = cl.RemoteConfig, Autoplay = cl.Autoplay, AutoplaySeed = cl.Seed ?? 1, AdsFail = cl.AdsFail });
         if (cl.ShowScreen is not null)
         {
             ScreensShowcase.Install(host, cl.ShowScreen);

@@ -1,12 +1,15 @@
 using System.Numerics;
 using Vantiro.Engine;
+using Vantiro.Sdk;
 
 namespace Vantiro.Game;
 
 /// <summary>
 /// Plays the game like a player, through the pointer only. Each frame it looks at which screen is shown and
 /// moves and presses the pointer for the next frame: during a run its steering drags the gap or a safe
-/// platform under the ball, on the home screen it drags to start, and after a loss it clicks the restart control.
+/// platform under the ball, on the home screen it drags to start, and after a loss it takes the second chance
+/// whenever the continue button is offered (else it clicks the restart control). A rewarded video it watches
+/// to the end, hands off.
 /// </summary>
 /// <remarks>It never moves an object and never calls the game.</remarks>
 public sealed class Autopilot
@@ -18,7 +21,7 @@ public sealed class Autopilot
 
     private int _sceneLoads = -1;
     private GameManager? _gm;
-    private Button? _restart;
+    private Button? _target;
     private int _clickStep;
     private int _waitFrames;
 
@@ -38,6 +41,9 @@ public sealed class Autopilot
 
     /// <summary>Restart controls clicked since attaching.</summary>
     public int RestartClicks { get; private set; }
+
+    /// <summary>Continue buttons clicked since attaching.</summary>
+    public int ContinueClicks { get; private set; }
 
     /// <summary>Runs the autopilot from now on: it writes the pointer into the host's input before each update, for the next frame.</summary>
     /// <remarks>Its slips come from a generator of its own (seeded by <paramref name="seed"/>), so the game's draws are not disturbed.</remarks>
@@ -78,10 +84,17 @@ public sealed class Autopilot
             NewScene(gm);
         }
 
+        if (RewardedVideoOverlay.Current is { IsClosed: false })
+        {
+            // Watched to the end: the close control is left alone.
+            _finger.Held = false;
+            return;
+        }
+
         var panels = gm.panelManager;
         if (_clickStep > 0 || (panels.GameOverPanel is { } over && over.activeInHierarchy))
         {
-            ClickRestart(panels);
+            ClickGameOverControl(panels);
             return;
         }
 
@@ -106,7 +119,7 @@ public sealed class Autopilot
         _gm = gm;
         _sceneLoads = SceneManager.LoadCount;
         _steering.Reset();
-        _restart = null;
+        _target = null;
         _clickStep = 0;
         _waitFrames = 0;
         _finger.Held = false;
@@ -144,7 +157,7 @@ public sealed class Autopilot
         _finger.Move(Screen.width * 0.012f);
     }
 
-    private void ClickRestart(PanelManager panels)
+    private void ClickGameOverControl(PanelManager panels)
     {
         if (_finger.Held && _clickStep == 0)
         {
@@ -155,8 +168,8 @@ public sealed class Autopilot
 
         if (_clickStep == 0)
         {
-            _restart = FindRestart(panels.GameOverPanel);
-            if (_restart is null)
+            _target = FindContinue(panels) ?? FindRestart(panels.GameOverPanel);
+            if (_target is null)
             {
                 return;
             }
@@ -166,7 +179,7 @@ public sealed class Autopilot
             return;
         }
 
-        if (_restart is null || _restart.IsDestroyed || !_restart.isActiveAndEnabled)
+        if (_target is null || _target.IsDestroyed || !_target.isActiveAndEnabled)
         {
             _clickStep = 0;
             return;
@@ -175,14 +188,14 @@ public sealed class Autopilot
         if (_waitFrames > 0)
         {
             _waitFrames--;
-            _finger.Pointer = ScreenPoint(_restart.transform);
+            _finger.Pointer = ScreenPoint(_target.transform);
             return;
         }
 
         switch (_clickStep)
         {
             case 1:
-                _finger.Pointer = ScreenPoint(_restart.transform);
+                _finger.Pointer = ScreenPoint(_target.transform);
                 _finger.Held = true;
                 _clickStep = 2;
                 break;
@@ -191,10 +204,22 @@ public sealed class Autopilot
                 _finger.Held = false;
                 _clickStep = 0;
                 _waitFrames = 0;
-                RestartClicks++;
+                if (_target.gameObject == panels.continueButtonObject)
+                {
+                    ContinueClicks++;
+                }
+                else
+                {
+                    RestartClicks++;
+                }
+
                 break;
         }
     }
+
+    // The continue button, when the game-over screen offers it.
+    private static Button? FindContinue(PanelManager panels) =>
+        panels.continueButtonObject is { activeInHierarchy: true } go && go.GetComponent<Button>() is { interactable: true } b && b.isActiveAndEnabled ? b : null;
 
     // The restart control: the game-over screen's shown button that reads "restart", else its first shown one.
     private static Button? FindRestart(GameObject panel)
