@@ -1,5 +1,6 @@
 using System.Globalization;
 using Vantiro.Game;
+using Vantiro.Sdk;
 
 namespace Vantiro.Desktop;
 
@@ -16,10 +17,15 @@ internal sealed record CommandLine
           --screenshot FILE      write a PNG of the window at exit
           --stats                print a JSON summary on stdout at exit
           --dump-scene FILE      write the object tree as JSON at exit
-          --window WxH           window size in pixels (default 540x810)
+          --window WxH           window size in pixels (default: as the window was left, else 540x810)
+          --verbose              echo every line of the debug log on stderr (default: warnings and errors)
           --remote-config FILE   remote tuning values: a JSON object of key-to-text values
           --bench-render N       draw a full test tower for N frames in the window; print frame rate, CPU ms per frame, first frame ms
+          --time-server HOST[:PORT]  the NTP server the free gift asks (default pool.ntp.org:123)
           --show-screen NAME     bring the game to one screen for screenshots: home, hud, gameover or levelcompleted
+          --record FILE          record the game (seed, store, per-frame input) into FILE as it runs
+          --replay FILE          play a recording back (headless: as fast as possible; window: Space pauses,
+                                 Right steps a frame while paused, + and - change the speed)
           --version              print the game's version and exit
           --ads-fail             every rewarded-video load fails (the game tries again every 10 s), so no continue is offered
           --help                 show this help
@@ -45,6 +51,11 @@ internal sealed record CommandLine
 
     public int WindowHeight { get; init; } = 810;
 
+    /// <summary>The window size came from the command line (so the stored one is not restored).</summary>
+    public bool WindowGiven { get; init; }
+
+    public bool Verbose { get; init; }
+
     public string? RemoteConfig { get; init; }
 
     public int? BenchRender { get; init; }
@@ -55,6 +66,13 @@ internal sealed record CommandLine
     public bool AdsFail { get; init; }
 
     public bool Version { get; init; }
+
+    public string? Record { get; init; }
+
+    public string? Replay { get; init; }
+
+    /// <summary>The time server the free gift asks.</summary>
+    public SntpSettings TimeServer { get; init; } = new();
 
     /// <summary>The screen to bring the game to for screenshots, or null.</summary>
     public string? ShowScreen { get; init; }
@@ -98,10 +116,15 @@ internal sealed record CommandLine
                 case "--stats":
                     result = result with { Stats = true };
                     break;
+                case "--verbose":
+                    result = result with { Verbose = true };
+                    break;
                 case "--data-dir":
                 case "--screenshot":
                 case "--dump-scene":
                 case "--remote-config":
+                case "--record":
+                case "--replay":
                 {
                     var v = Value();
                     if (string.IsNullOrWhiteSpace(v))
@@ -115,6 +138,8 @@ internal sealed record CommandLine
                         "--data-dir" => result with { DataDir = v },
                         "--screenshot" => result with { Screenshot = v },
                         "--dump-scene" => result with { DumpScene = v },
+                        "--record" => result with { Record = v },
+                        "--replay" => result with { Replay = v },
                         _ => result with { RemoteConfig = v },
                     };
                     break;
@@ -154,6 +179,19 @@ internal sealed record CommandLine
                     break;
                 }
 
+                case "--time-server":
+                {
+                    var v = Value();
+                    if (v is null || SntpSettings.Parse(v) is not { } server)
+                    {
+                        error = "--time-server needs HOST or HOST:PORT (port 1 to 65535)" + (v is null ? string.Empty : ", not '" + v + "'");
+                        return null;
+                    }
+
+                    result = result with { TimeServer = server };
+                    break;
+                }
+
                 case "--window":
                 {
                     var v = Value();
@@ -167,7 +205,7 @@ internal sealed record CommandLine
                         return null;
                     }
 
-                    result = result with { WindowWidth = w, WindowHeight = h };
+                    result = result with { WindowWidth = w, WindowHeight = h, WindowGiven = true };
                     break;
                 }
 
@@ -175,6 +213,31 @@ internal sealed record CommandLine
                     error = "unknown option '" + arg + "'";
                     return null;
             }
+        }
+
+        if (result.Replay is not null)
+        {
+            var clash = result switch
+            {
+                { Record: not null } => "--record",
+                { Autoplay: true } => "--autoplay",
+                { Seed: not null } => "--seed",
+                { DataDir: not null } => "--data-dir",
+                { RemoteConfig: not null } => "--remote-config",
+                { ShowScreen: not null } => "--show-screen",
+                _ => null,
+            };
+            if (clash is not null)
+            {
+                error = "--replay plays what the recording holds; it cannot be combined with " + clash;
+                return null;
+            }
+        }
+
+        if (result.Record is not null && result.ShowScreen is not null)
+        {
+            error = "--record cannot be combined with --show-screen";
+            return null;
         }
 
         return result;

@@ -66,26 +66,141 @@ internal static class Program
 
     private static int Run(CommandLine cl)
     {
-        IPlatform platform = cl.Headless ? new HeadlessPlatform() : new RaylibPlatform(cl.WindowWidth, cl.WindowHeight);
-        using var host = new EngineHost(platform, new EngineOptions { DataDirectory = cl.ResolveDataDir(), Seed = cl.Seed });
+        var dataDir = cl.ResolveDataDir();
+        var seed = cl.Seed;
+        ReplayHeader? replayHeader = null;
+        FileStream? replayFile = null;
+        if (cl.Replay is not null)
+        {
+            try
+            {
+                replayFile = File.OpenRead(cl.Replay);
+                replayHeader = ReplayHeader.Read(replayFile);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ReplayFormatException)
+            {
+                replayFile?.Dispose();
+                Console.Error.WriteLine("Vantiro: --replay " + cl.Replay + ": " + (e is ReplayFormatException ? "refused: " : string.Empty) + e.Message);
+                return 2;
+            }
+
+            if (replayHeader.GameVersion != GameVersion.Number)
+            {
+                replayFile.Dispose();
+                Console.Error.WriteLine("Vantiro: --replay " + cl.Replay + ": refused: it was recorded by Vantiro " + replayHeader.GameBuild + "; this is Vantiro " + GameVersion.Text);
+                return 2;
+            }
+
+            dataDir = Recordings.SeedDataFolder(replayHeader);
+            seed = replayHeader.Seed;
+        }
+        else if (cl.Record is not null)
+        {
+            seed ??= Random.Shared.Next();
+        }
+
+        try
+        {
+            return Run(cl, dataDir, seed, replayHeader, replayFile);
+        }
+        finally
+        {
+            replayFile?.Dispose();
+            if (replayHeader is not null)
+            {
+                try
+                {
+                    Directory.Delete(dataDir, recursive: true);
+                }
+                catch (IOException)
+                {
+                }
+            }
+        }
+    }
+
+    private static int Run(CommandLine cl, string dataDir, int? seed, ReplayHeader? replayHeader, FileStream? replayFile)
+    {
+        var (width, height) = replayHeader is { Headless: false } ? (replayHeader.WindowWidth, replayHeader.WindowHeight) : (cl.WindowWidth, cl.WindowHeight);
+        Engine.Debug.ConsoleLevel = cl.Verbose ? LogLevel.Info : LogLevel.Warning;
+        IPlatform platform = cl.Headless ? new HeadlessPlatform() : new RaylibPlatform(width, height, restoreWindow: !cl.WindowGiven && replayHeader is null);
+        var window = platform as RaylibPlatform;
+        ReplayPlayer? player = null;
+        ReplayRecorder? recorder = null;
+        if (replayHeader is not null && replayFile is not null)
+        {
+            platform = player = new ReplayPlayer(platform, replayHeader, replayFile);
+        }
+        else if (cl.Record is not null)
+        {
+            var header = new ReplayHeader
+            {
+                GameVersion = GameVersion.Number,
+                GameBuild = GameVersion.Text,
+                Seed = seed ?? 0,
+                Options = cl.Autoplay ? new Dictionary<string, string> { ["autoplay"] = "on" } : new Dictionary<string, string>(),
+                Files = Recordings.ReadDataFiles(dataDir),
+            };
+            try
+            {
+                platform = recorder = new ReplayRecorder(platform, cl.Record, header);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine("Vantiro: --record " + cl.Record + ": cannot write it (" + e.Message + ")");
+                platform.Dispose();
+                return 2;
+            }
+        }
+
+        EngineHost host;
+        try
+        {
+            host = new EngineHost(platform, new EngineOptions { DataDirectory = dataDir, Seed = seed });
+        }
+        catch (WindowUnavailableException e)
+        {
+            Console.Error.WriteLine("Vantiro: cannot open the window: " + e.Message + ".");
+            return 1;
+        }
+
+        using var hostScope = host;
 
         // Ctrl+C and SIGTERM end the loop cleanly, so the store is saved on the way out.
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
         using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
         AppDomain.CurrentDomain.UnhandledException += (_, _) => host.Store.Save();
 
-        if (cl.Autoplay && platform is RaylibPlatform window)
+        if (window is not null && (cl.Autoplay || player is not null))
         {
             window.PointerDrivenByCode = true;
         }
 
-        GameBoot.Register(host, new GameBootOptions { RemoteConfigFile = cl.RemoteConfig, Autoplay = cl.Autoplay, AutoplaySeed = cl.Seed ?? 1, AdsFail = cl.AdsFail });
+        if (window is not null && player is not null)
+        {
+            window.OverlayText = () => ReplayBadge(player);
+        }
+
+        var role = player is not null ? ReplayRole.Replaying : recorder is not null ? ReplayRole.Recording : ReplayRole.None;
+        GameBoot.Register(host, new GameBootOptions { RemoteConfigFile = cl.RemoteConfig, Autoplay = cl.Autoplay, AutoplaySeed = cl.Seed ?? 1, Replay = role, TimeServer = cl.TimeServer, PauseOnFocusLoss = !cl.Headless, AdsFail = cl.AdsFail });
         if (cl.ShowScreen is not null)
         {
             ScreensShowcase.Install(host, cl.ShowScreen);
         }
 
-        host.LoadFirstScene("Main");
+        try
+        {
+            host.LoadFirstScene("Main");
+        }
+        catch (InvalidOperationException e)
+        {
+            // A scene that cannot be built is a broken build, not something to play on.
+            Console.Error.WriteLine("Vantiro: " + e.Message);
+            return 1;
+        }
+
+        var timings = cl.Stats ? new FrameTimings() : null;
+        host.Observer = timings;
 
         var frames = 0;
         var halfway = cl.Frames is int n ? n / 2 : int.MaxValue;
@@ -93,8 +208,13 @@ internal static class Program
         var firstFrameMs = 0.0;
         var reloadWatch = new FirstReloadWatch();
         var framesAtHalf = 0;
-        while (!Application.IsQuitRequested && !platform.CloseRequested && (cl.Frames is null || frames < cl.Frames))
+        while (!Application.IsQuitRequested && !platform.CloseRequested && (cl.Frames is null || frames < cl.Frames) && player is not { HasNextFrame: false })
         {
+            if (player is { Paused: true } && !player.IdleFrame())
+            {
+                continue;
+            }
+
             if (frames == halfway)
             {
                 allocAtHalf = GC.GetAllocatedBytesForCurrentThread();
@@ -125,26 +245,67 @@ internal static class Program
             SceneDump.WriteFile(cl.DumpScene);
         }
 
+        var sceneJson = recorder is not null || player is not null ? SceneDump.ToJson() : string.Empty;
         host.Shutdown();
+        var stats = new Dictionary<string, object>
+        {
+            ["frames"] = frames,
+            ["gameSeconds"] = Math.Round(Time.time, 3),
+            ["wallSeconds"] = Math.Round(wall, 3),
+            ["framesPerSecond"] = Math.Round(frames / Math.Max(wall, 1e-9), 1),
+            ["exceptions"] = host.ExceptionCount,
+            ["allocatedBytesPerFrame"] = measured > 0 && allocAtHalf > 0 ? Math.Round(allocated / (double)measured, 1) : 0.0,
+            ["firstFrameMs"] = Math.Round(firstFrameMs, 1),
+            ["firstReloadMs"] = Math.Round(reloadWatch.Milliseconds, 3),
+            ["peakWorkingSetMB"] = Math.Round(Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0), 1),
+        };
+        if (timings is not null)
+        {
+            stats["phaseMicroseconds"] = timings.MeansByName();
+        }
+
+        GameBoot.AddStats(stats);
         if (cl.Stats)
         {
-            var stats = new Dictionary<string, object>
-            {
-                ["frames"] = frames,
-                ["gameSeconds"] = Math.Round(Time.time, 3),
-                ["wallSeconds"] = Math.Round(wall, 3),
-                ["framesPerSecond"] = Math.Round(frames / Math.Max(wall, 1e-9), 1),
-                ["exceptions"] = host.ExceptionCount,
-                ["allocatedBytesPerFrame"] = measured > 0 && allocAtHalf > 0 ? Math.Round(allocated / (double)measured, 1) : 0.0,
-                ["firstFrameMs"] = Math.Round(firstFrameMs, 1),
-                ["firstReloadMs"] = Math.Round(reloadWatch.Milliseconds, 3),
-                ["peakWorkingSetMB"] = Math.Round(Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0), 1),
-            };
-            GameBoot.AddStats(stats);
             Console.WriteLine(StatsJson.Write(stats));
         }
 
+        recorder?.Finish(Recordings.Outcome(stats, sceneJson));
+        return player is null ? 0 : ReportReplay(player, frames, Recordings.Outcome(stats, sceneJson));
+    }
+
+    // One line on stderr saying whether the replay reproduced the recorded game; 1 when it did not.
+    private static int ReportReplay(ReplayPlayer player, int frames, string outcome)
+    {
+        if (player.HasNextFrame)
+        {
+            Console.Error.WriteLine($"Vantiro: replay stopped at frame {frames} before the recording's end.");
+            return 0;
+        }
+
+        if (player.Recorded is not { } recorded)
+        {
+            var why = player.Damage ?? "the recording was cut short (the game that made it did not close it)";
+            Console.Error.WriteLine($"Vantiro: replayed {frames} whole frames; {why}.");
+            return 0;
+        }
+
+        var difference = recorded.Frames != frames ? $"frames is {frames}, recorded {recorded.Frames}" : Recordings.Difference(recorded.Outcome, outcome);
+        if (difference is not null)
+        {
+            Console.Error.WriteLine("Vantiro: the replay differs from the recorded game: " + difference + ".");
+            return 1;
+        }
+
+        Console.Error.WriteLine($"Vantiro: the replay matches the recorded game ({frames} frames).");
         return 0;
+    }
+
+    private static string ReplayBadge(ReplayPlayer player)
+    {
+        var progress = player.TotalFrames > 0 ? $"{player.FramesPlayed * 100 / player.TotalFrames}%" : $"frame {player.FramesPlayed}";
+        var state = player.Paused ? "paused" : player.Speed == 1 ? string.Empty : FormattableString.Invariant($"{player.Speed:0.##}x");
+        return ("REPLAY  " + progress + "  " + state).TrimEnd();
     }
 
     private static void OnSignal(PosixSignalContext context)

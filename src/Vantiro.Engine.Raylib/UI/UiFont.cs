@@ -72,7 +72,8 @@ internal static unsafe class UiFont
     public static void Draw(UIText text, Vector2 centre, float boxWidth, float scale, in UINode node, float pixelsPerUnit)
     {
         var runs = text.Runs;
-        var px = text.fontSize * MathF.Abs(scale) * pixelsPerUnit;
+        var basePx = text.fontSize * MathF.Abs(scale) * pixelsPerUnit;
+        var px = basePx * MathF.Max(1f, UIText.textScale);
         if (runs.Count == 0 || px < 1f)
         {
             return;
@@ -87,6 +88,22 @@ internal static unsafe class UiFont
         var spacing = text.characterSpacing * MathF.Abs(scale) * pixelsPerUnit;
         Span<float> widths = stackalloc float[MaxLines];
         var lines = Measure(text, px, spacing, widths);
+        if (px > basePx && boxWidth > 0f)
+        {
+            // Larger text as far as the box has room, never below the label's own size.
+            var widest = 0f;
+            for (var i = 0; i < lines; i++)
+            {
+                widest = MathF.Max(widest, widths[i]);
+            }
+
+            if (widest > boxWidth)
+            {
+                px = MathF.Max(basePx, px * boxWidth / widest);
+                lines = Measure(text, px, spacing, widths);
+            }
+        }
+
         var lineHeight = px * LineSpacing;
         var firstCentre = centre.Y - ((lines - 1) * lineHeight * 0.5f);
 

@@ -25,6 +25,7 @@ public sealed class EngineHost : IDisposable
 {
     private readonly Stopwatch _wall = Stopwatch.StartNew();
     private double _accumulator;
+    private bool _shutDown;
     private bool _disposed;
 
     public EngineHost(IPlatform platform, EngineOptions options)
@@ -74,7 +75,16 @@ public sealed class EngineHost : IDisposable
     /// <summary>Raised after UI events and before Update each frame (the autopilot and tests drive input here).</summary>
     public event Action? BeforeUpdate;
 
+    /// <summary>Watches each frame's phases (and, if it asks, each behaviour's callbacks); null costs nothing.</summary>
+    /// <remarks>Set it after making the host: making a host starts the engine's state afresh.</remarks>
+    public IFrameObserver? Observer
+    {
+        get => World.Observer;
+        set => World.Observer = value;
+    }
+
     /// <summary>Loads the first scene now, before the first frame.</summary>
+    /// <exception cref="Exception">Whatever the scene's builder threw: a scene that cannot be built fails the start.</exception>
     public void LoadFirstScene(string name)
     {
         SceneManager.LoadScene(name);
@@ -85,6 +95,8 @@ public sealed class EngineHost : IDisposable
     public void RunFrame()
     {
         var real = Platform.BeginFrame(Application.targetFrameRate);
+        var observer = Observer;
+        observer?.PhaseStarted(FramePhase.Input);
         real = Math.Max(0.0, real);
         Time.frameCount++;
         Time.unscaledDeltaTime = (float)real;
@@ -95,9 +107,43 @@ public sealed class EngineHost : IDisposable
         Time.time += step;
         Platform.PollInput(InputState);
         InputState.BeginFrame();
+        observer?.PhaseEnded(FramePhase.Input);
 
+        observer?.PhaseStarted(FramePhase.Start);
         World.RunStarts();
+        observer?.PhaseEnded(FramePhase.Start);
 
+        observer?.PhaseStarted(FramePhase.FixedSteps);
+        RunFixedSteps(step);
+        observer?.PhaseEnded(FramePhase.FixedSteps);
+
+        observer?.PhaseStarted(FramePhase.Update);
+        EventSystem.Process();
+        BeforeUpdate?.Invoke();
+        World.RunUpdate();
+        World.RunCoroutines();
+        MainThreadQueue.RunPending(World.Report);
+        observer?.PhaseEnded(FramePhase.Update);
+
+        observer?.PhaseStarted(FramePhase.LateUpdate);
+        World.RunLateUpdate();
+        ParticleSystem.SimulateAll(step);
+        AudioSystem.Update();
+        observer?.PhaseEnded(FramePhase.LateUpdate);
+
+        observer?.PhaseStarted(FramePhase.Render);
+        Platform.Render();
+        observer?.PhaseEnded(FramePhase.Render);
+
+        observer?.PhaseStarted(FramePhase.EndOfFrame);
+        World.FlushDestroys();
+        SceneManager.CommitPendingLoad();
+        Store.SaveIfDue(Environment.TickCount64);
+        observer?.PhaseEnded(FramePhase.EndOfFrame);
+    }
+
+    private void RunFixedSteps(float step)
+    {
         _accumulator += step;
         var steps = 0;
         while (_accumulator >= Time.FixedStep - 1e-7)
@@ -120,31 +166,17 @@ public sealed class EngineHost : IDisposable
         }
 
         Time.fixedStepsThisFrame = steps;
-
-        EventSystem.Process();
-        BeforeUpdate?.Invoke();
-        World.RunUpdate();
-        World.RunCoroutines();
-        MainThreadQueue.RunPending(World.Report);
-        World.RunLateUpdate();
-        ParticleSystem.SimulateAll(step);
-        AudioSystem.Update();
-
-        Platform.Render();
-
-        World.FlushDestroys();
-        SceneManager.CommitPendingLoad();
-        Store.SaveIfDue(Environment.TickCount64);
     }
 
-    /// <summary>Ends the run: raises quitting and saves the store.</summary>
+    /// <summary>Ends the run: raises quitting and saves the store. Only the first call does anything.</summary>
     public void Shutdown()
     {
-        if (_disposed)
+        if (_shutDown)
         {
             return;
         }
 
+        _shutDown = true;
         try
         {
             Application.RaiseQuitting();
@@ -157,6 +189,7 @@ public sealed class EngineHost : IDisposable
         Store.Save();
     }
 
+    /// <summary>Shuts down (when that has not happened yet), then releases the backend and the log file.</summary>
     public void Dispose()
     {
         if (_disposed)
@@ -182,5 +215,7 @@ public sealed class EngineHost : IDisposable
         EventSystem.Reset();
         ParticleSystem.ResetAll();
         AudioSystem.Reset();
+        FlashOverlay.AlphaLimit = 1f;
+        UIText.textScale = 1f;
     }
 }

@@ -14,7 +14,8 @@ public enum LogLevel
 public readonly record struct LogEntry(LogLevel Level, string Message);
 
 /// <summary>
-/// The engine's debug log: every line goes to standard error and to <c>player.log</c> in the data folder,
+/// The engine's debug log: every line goes to <c>player.log</c> in the data folder and, from
+/// <see cref="ConsoleLevel"/> up, to standard error,
 /// and is kept in memory so tests can read what was logged.
 /// </summary>
 /// <remarks>Thread-safe: services may log from their own threads.</remarks>
@@ -52,6 +53,9 @@ public static class Debug
         get => _console;
         set => _console = value;
     }
+
+    /// <summary>The least severe lines echoed to standard error (the log file keeps every line).</summary>
+    public static LogLevel ConsoleLevel { get; set; } = LogLevel.Info;
 
     /// <summary>Opens (appending to) the log file; pass null to stop writing a file.</summary>
     public static void SetLogFile(string? path)
@@ -142,7 +146,7 @@ public static class Debug
                 LogLevel.Error => "[error] ",
                 _ => string.Empty,
             };
-            if (_console)
+            if (_console && level >= ConsoleLevel)
             {
                 Console.Error.WriteLine(prefix + message);
             }

@@ -36,6 +36,9 @@ public sealed class ParticleSystem : Behaviour
 
     public Color startColor { get; set; } = Color.white;
 
+    /// <summary>When set, each particle takes one of these at random instead of <see cref="startColor"/> (confetti).</summary>
+    public Color[]? startColors { get; set; }
+
     public float gravityModifier { get; set; }
 
     /// <summary>Particles move in the world, not with their object.</summary>
@@ -106,7 +109,11 @@ public sealed class ParticleSystem : Behaviour
         public Vector3 Velocity;
         public float Age;
         public float Life;
+        public byte ColorIndex;
     }
+
+    /// <summary>The colour <paramref name="p"/> was born with.</summary>
+    internal Color ColorOf(in Particle p) => startColors is { Length: > 0 } colors ? colors[p.ColorIndex % colors.Length] : startColor;
 
     internal static void SimulateAll(float dt)
     {
@@ -214,6 +221,7 @@ public sealed class ParticleSystem : Behaviour
             Velocity = dir * startSpeed,
             Age = 0f,
             Life = startLifetime * R(0.7f, 1f),
+            ColorIndex = startColors is { Length: > 1 } colors ? (byte)Rng.Next(Math.Min(colors.Length, 256)) : (byte)0,
         };
     }
 }

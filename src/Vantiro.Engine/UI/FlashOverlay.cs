@@ -14,6 +14,12 @@ public sealed class FlashOverlay : UIElement
     /// <summary>Seconds of game time from full colour to clear; 0 or less keeps it at full colour.</summary>
     public float duration { get; set; } = 0.5f;
 
+    /// <summary>The most opaque any flash is drawn (a player's reduced-flashes setting lowers it).</summary>
+    public static float AlphaLimit { get; set; } = 1f;
+
+    /// <summary>The alpha drawn now: the colour's, faded by <see cref="Strength"/>, never above <see cref="AlphaLimit"/>.</summary>
+    public float Alpha => MathF.Min(color.a, AlphaLimit) * Strength;
+
     /// <summary>How much of the colour's alpha is shown now, from 1 when shown down to 0.</summary>
     public float Strength => duration <= 0f ? 1f : Math.Clamp(1f - ((Time.time - _shownAt) / duration), 0f, 1f);
 

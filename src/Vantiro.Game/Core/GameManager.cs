@@ -15,7 +15,7 @@ namespace Vantiro.Game;
 /// States of one scene copy: Home (neither flag), Playing (<see cref="isPlay"/>), Lost (<see cref="isDead"/>),
 /// Won (neither flag, after <see cref="Win"/>).
 /// </remarks>
-public sealed class GameManager : Behaviour
+public sealed class GameManager : Behaviour, INeedsWiring
 {
     public const string GAME_NAME = "Vantiro";
     public const string GAME_IDENTIFIER = "com.quorbel.vantiro";
@@ -30,11 +30,19 @@ public sealed class GameManager : Behaviour
 
     private DragSubscription? _startGame;
 
+    // The score when the current run began; null once its end has been counted for the achievements.
+    private int? _runStartScore;
+
     /// <summary>The live game manager; the first one of a scene copy wins.</summary>
     public static GameManager? Current { get; set; }
 
-    // The screens, sound, tower and ball are laid out by builders of their own; where this class calls
-    // them it tolerates their absence, so a scene without them (a partial build) still starts and counts.
+    /// <summary>The live game manager, for an object made during play (a template's) to keep from its Awake on.</summary>
+    /// <exception cref="InvalidOperationException">No scene with a game manager is live.</exception>
+    public static GameManager LiveFor(Behaviour maker) =>
+        Current is { IsDestroyed: false } gm ? gm : throw new InvalidOperationException(maker.GetType().Name + " on \"" + maker.gameObject.name + "\" needs a live game manager.");
+
+    // The screens, sound, tower and ball are laid out by builders of their own; the scene checks once that
+    // each is set (see CheckWiring), so they are trusted here.
     public HelixManager helixManager = null!;
     public ColorManager colorManager = null!;
     public CostumeManager costumeManager = null!;
@@ -71,7 +79,7 @@ public sealed class GameManager : Behaviour
         set
         {
             dataManager.SetInt(CurrentScoreKey, value, false);
-            panelManager?.RefreshInGamePanel();
+            panelManager.RefreshInGamePanel();
         }
     }
 
@@ -82,7 +90,7 @@ public sealed class GameManager : Behaviour
         set
         {
             dataManager.SetInt(GemCountKey, value, false);
-            if (panelManager?.gemCountText is { } text)
+            if (panelManager.gemCountText is { } text)
             {
                 text.text = "<sprite=0>x" + value.ToString(CultureInfo.InvariantCulture);
             }
@@ -125,6 +133,22 @@ public sealed class GameManager : Behaviour
 
     public override void OnDisable() => _startGame?.Set(false);
 
+    public void CheckWiring(Wiring wiring)
+    {
+        wiring.Require(this, helixManager);
+        wiring.Require(this, colorManager);
+        wiring.Require(this, costumeManager);
+        wiring.Require(this, panelManager);
+        wiring.Require(this, dataManager);
+        wiring.Require(this, soundManager);
+        wiring.Require(this, admobManager);
+        wiring.Require(this, statsManager);
+        wiring.Require(this, rateManager);
+        wiring.Require(this, giftManager);
+        wiring.Require(this, remoteConfigs);
+        wiring.Require(this, currentBall);
+    }
+
     /// <summary>Once per application start, after the first scene's enable steps and before its Start steps.</summary>
     public static void OnRuntimeMethodLoad()
     {
@@ -152,7 +176,7 @@ public sealed class GameManager : Behaviour
 
         Time.timeScale = CurrentTimeScaleByLevel;
         isPlay = false;
-        helixManager?.CreateHelixes();
+        helixManager.CreateHelixes();
         lastScoreHeight = 0f;
         if (isFirstOpen)
         {
@@ -171,6 +195,7 @@ public sealed class GameManager : Behaviour
         }
 
         statsManager.GamesPlayedCount++;
+        _runStartScore = score;
         isPlay = true;
         panelManager.OpenInGamePanel();
         SendProgression(ProgressionStatus.Start, CurrentLevel);
@@ -179,29 +204,30 @@ public sealed class GameManager : Behaviour
     /// <summary>Awards the points of one ring.</summary>
     public void AddPoint()
     {
-        var gm = Current!;
-        gm.score += gm.ScoreMultiplier;
-        panelManager?.CreateNewPointText(ScoreMultiplier);
+        score += ScoreMultiplier;
+        panelManager.CreateNewPointText(ScoreMultiplier);
     }
 
     /// <summary>Ends the run as lost (a trap, or the water when <paramref name="isFlooded"/>). Not guarded: every call counts.</summary>
     public void GameOver(bool isFlooded)
     {
-        soundManager?.Play_Sound("gameOver", 0.3f);
+        soundManager.Play_Sound("gameOver", 0.3f);
         dataManager.SetInt(LostCountKey, dataManager.GetInt(LostCountKey, 0) + 1, false);
         isPlay = false;
         isDead = true;
-        currentBall?.Fail(isFlooded);
-        panelManager?.OpenGameOverPanel();
+        currentBall.Fail(isFlooded);
+        panelManager.OpenGameOverPanel();
         SendProgression(ProgressionStatus.Fail, CurrentLevel);
+        CountRunForAchievements();
     }
 
     /// <summary>Ends the run as won; the ball has already ended play and goes on to the level-completed screen.</summary>
     public void Win()
     {
         isPlay = false;
-        soundManager?.Play_Sound("buy", 0.3f);
+        soundManager.Play_Sound("buy", 0.3f);
         dataManager.SetInt(LostCountKey, 0, false);
+        CountRunForAchievements();
     }
 
     /// <summary>Advances the level when the level-completed screen closes; the score carries over.</summary>
@@ -220,7 +246,7 @@ public sealed class GameManager : Behaviour
     {
         score = 0;
         isSecondChance = false;
-        panelManager?.CloseAllPanels();
+        panelManager.CloseAllPanels();
         ReloadScene();
     }
 
@@ -232,10 +258,23 @@ public sealed class GameManager : Behaviour
         ReloadScene();
     }
 
+    // Once per run, with the points this run scored: the score carries over levels and a second chance, and
+    // counting it whole at every end would award each point again and a medal for what earlier runs scored.
+    private void CountRunForAchievements()
+    {
+        if (_runStartScore is not int start)
+        {
+            return;
+        }
+
+        _runStartScore = null;
+        statsManager.RefreshLocalAchievements(score - start);
+    }
+
     private static void SendProgression(ProgressionStatus status, int level) =>
         GameServices.Analytics.ProgressionEvent(status, "Level" + level.ToString(CultureInfo.InvariantCulture));
 
-    private bool IsHomePanelShown() => Current?.panelManager?.HomePanel is { activeSelf: true };
+    private bool IsHomePanelShown() => panelManager.HomePanel.activeSelf;
 
     // Handed to the main-thread queue at scene start, so it runs during the next frame's update.
     private void AfterStart()

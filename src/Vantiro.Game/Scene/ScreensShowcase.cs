@@ -6,13 +6,13 @@ namespace Vantiro.Game;
 /// Brings the game to one screen for screenshots (<c>--show-screen</c>): "home" (as started), "hud" (a run
 /// under way, a "+1" floating up now and then), "gameover" (a lost run part-way up, with the continue
 /// button shown as if a video were ready) or "levelcompleted" (a won level, held on screen instead of
-/// moving on). It stages the state through the screens' own operations and writes to the store of the
+/// moving on) or "shop" (the costume shop as the store has it). It stages the state through the screens' own operations and writes to the store of the
 /// data folder in use, so point it at a scratch folder.
 /// </summary>
 public static class ScreensShowcase
 {
     /// <summary>The screens it can show.</summary>
-    public static readonly IReadOnlyList<string> Screens = ["home", "hud", "gameover", "levelcompleted"];
+    public static readonly IReadOnlyList<string> Screens = ["home", "hud", "gameover", "levelcompleted", "shop"];
 
     private const int StageFrame = 3;
 
@@ -63,6 +63,9 @@ public static class ScreensShowcase
                 pm.levelSlider.value = 0.42f;
                 pm.OpenGameOverPanel();
                 pm.StartCoroutine(ShowContinue(pm));
+                break;
+            case "shop":
+                pm.OpenShopPanel();
                 break;
             case "levelcompleted":
                 pm.CloseAllPanels();

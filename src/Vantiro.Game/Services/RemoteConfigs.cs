@@ -18,6 +18,9 @@ public sealed class RemoteConfigs : Behaviour
     // The order of a delivery: a failure stops it, so later keys keep their values.
     private static readonly string[] Keys = ["rc_fal", "rc_ts", "rc_rs", "rc_fc", "rc_re", "rc_ffl", "rc_fs"];
 
+    /// <summary>The remote keys the game reads, in delivery order.</summary>
+    internal static IReadOnlyList<string> KeyNames => Keys;
+
     /// <summary>Offered for later use; nothing reads it.</summary>
     public int rc_fal
     {

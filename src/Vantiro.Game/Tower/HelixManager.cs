@@ -197,7 +197,7 @@ public sealed class HelixManager : Behaviour
     public void CreateRockets()
     {
         var gm = GameManager.Current;
-        if (Level == 1 || gm?.remoteConfigs is null || gm.remoteConfigs.rc_re == 0)
+        if (Level == 1 || gm is null || gm.remoteConfigs.rc_re == 0)
         {
             return;
         }
@@ -216,7 +216,7 @@ public sealed class HelixManager : Behaviour
         rocketPrefab?.Instantiate(new Vector3(0f, (rocket1Index * 2.1f) + 1.05f, 0f), Quaternion.Identity, null);
     }
 
-    private static float FemaleThreshold => GameManager.Current?.remoteConfigs?.rc_fc ?? 0f;
+    private static float FemaleThreshold => GameManager.Current?.remoteConfigs.rc_fc ?? 0f;
 
     // A new ring at (0, y, 0), lined up with the turned tower, becomes the last ring.
     private Helix Spawn(float yPos, Helix? previous)

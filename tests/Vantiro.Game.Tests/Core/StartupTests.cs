@@ -13,9 +13,12 @@ public sealed class StartupTests
         Assert.Equal(1, game.LogMessages.Count(m => m == "RuntimeMethodLoad: After first Scene loaded"));
         Assert.True(game.GameManager.isFirstOpen);
         Assert.Equal(1, game.GameManager.statsManager.ApplicationOpenedCount);
-        Assert.Equal(
-            ["Social.Initialize", "Social.ActivateApp", "Analytics.Initialize", "StatsManager.Init", "RateManager.TryOpeningRatePopup"],
-            game.ServiceCalls);
+        Assert.Equal(["Social.Initialize", "Social.ActivateApp", "Analytics.Initialize", "GameService.Connect"], game.ServiceCalls);
+
+        // The rate check runs at the scene's start, after the start-up hook; a first start never asks.
+        var log = game.LogMessages.ToList();
+        Assert.True(log.IndexOf("RuntimeMethodLoad: After first Scene loaded") < log.IndexOf("TryOpeningRatePopup: 1--1"));
+        Assert.Empty(game.RateDialog.Shown);
         Assert.Equal(1, game.Analytics.ListenerCount);
     }
 
@@ -58,8 +61,8 @@ public sealed class StartupTests
         Assert.True(first.IsDestroyed);
         Assert.False(second.isFirstOpen);
         Assert.Equal(1, second.statsManager.ApplicationOpenedCount);
-        Assert.Equal(1, ServiceCallCount(game, "RateManager.TryOpeningRatePopup"));
-        Assert.Equal(1, ServiceCallCount(game, "StatsManager.Init"));
+        Assert.Single(game.LogMessages, m => m.StartsWith("TryOpeningRatePopup: ", StringComparison.Ordinal));
+        Assert.Single(game.GameService.Calls, c => c == "Connect");
         Assert.Equal(1, game.Analytics.InitializeCount);
     }
 

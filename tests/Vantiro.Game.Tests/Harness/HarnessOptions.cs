@@ -32,6 +32,19 @@ public sealed record HarnessOptions
     /// </summary>
     public int? AutopilotSeed { get; init; }
 
-    /// <summary>How drags reach the game.</summary>
-    public DragMode DragMode { get; init; } = DragMode.Auto;
+    /// <summary>Losing the window's focus pauses a run, as in a desktop window.</summary>
+    public bool PauseOnFocusLoss { get; init; }
+
+    /// <summary>
+    /// Use the local game service over the data folder and the rate dialog and toast drawn on the canvas,
+    /// instead of <see cref="Vantiro.Sdk.FakeGameService"/>, <see cref="Vantiro.Sdk.FakeRateDialog"/> and
+    /// <see cref="Vantiro.Sdk.FakeToast"/>. Links always go to a <see cref="Vantiro.Sdk.FakeUrlOpener"/>.
+    /// </summary>
+    public bool LocalServices { get; init; }
+
+    /// <summary>The game-service settings (back-end and identifiers).</summary>
+    public StatsSettings Stats { get; init; } = new();
+
+    /// <summary>The time server; null gives each launch a <see cref="Vantiro.Sdk.FakeNetworkTime"/> with no network time.</summary>
+    public Vantiro.Sdk.INetworkTimeSource? NetworkTime { get; init; }
 }
