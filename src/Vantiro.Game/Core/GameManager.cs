@@ -92,7 +92,7 @@ public sealed class GameManager : Behaviour, INeedsWiring
             dataManager.SetInt(GemCountKey, value, false);
             if (panelManager.gemCountText is { } text)
             {
-                text.text = "<sprite=0>x" + value.ToString(CultureInfo.InvariantCulture);
+                text.text = PanelManager.GemCountText(value);
             }
         }
     }

@@ -46,7 +46,7 @@ public sealed class Rocket : Behaviour
 
         var ball = gm.currentBall;
         ball.SetRocketMode(true);
-        if (transform.position.Y > gm.lastScoreHeight + 2.1f)
+        if (transform.position.Y > gm.lastScoreHeight + HelixManager.HELIX_OFFSETY)
         {
             gm.helixManager.CreateFemaleHelix(-1f);
             gm.AddPoint();

@@ -177,26 +177,13 @@ public static partial class MainScene
 
         var trail = new GameObject("Trail");
         trail.transform.SetParent(go.transform, false);
-        var trailFx = trail.AddComponent<ParticleSystem>();
-        trailFx.loop = true;
-        trailFx.burstCount = 0;
-        trailFx.emissionRate = 70f;
-        trailFx.startSpeed = 0.05f;
-        trailFx.startSize = 0.34f;
-        trailFx.startLifetime = 0.3f;
+        ParticleEmitters.Stream(trail, 70f, 0.05f, 0.34f, 0.3f);
         trail.AddComponent<TowerTint>().alpha = 0.45f;
 
         var smoke = new GameObject("smoke_thick");
         smoke.transform.SetParent(go.transform, false);
         smoke.transform.localPosition = new Vector3(0f, -0.2f, 0f);
-        var smokeFx = smoke.AddComponent<ParticleSystem>();
-        smokeFx.loop = true;
-        smokeFx.burstCount = 0;
-        smokeFx.emissionRate = 90f;
-        smokeFx.startSpeed = 1.2f;
-        smokeFx.startSize = 0.42f;
-        smokeFx.startLifetime = 0.5f;
-        smokeFx.startColor = new Color(0.97f, 0.97f, 1f, 0.8f);
+        ParticleEmitters.Stream(smoke, 90f, 1.2f, 0.42f, 0.5f, new Color(0.97f, 0.97f, 1f, 0.8f));
         smoke.SetActive(false);
 
         var ball = go.AddComponent<Ball>();

@@ -101,7 +101,7 @@ internal static class ScreensLayout
 
         var gems = Node("GemCounter", bar.transform, 385f, TopRowY);
         Panel(gems, 250f, 84f, Card, 42f);
-        var gemText = LabelAt("GemCountText", gems.transform, 0f, 0f, "<sprite=0>x0", 52f, 230f);
+        var gemText = LabelAt("GemCountText", gems.transform, 0f, 0f, PanelManager.GemCountText(0), 52f, 230f);
         gemText.inlineSprites.Add(BuiltinSprites.Gem);
         pm.gemCountText = gemText;
     }

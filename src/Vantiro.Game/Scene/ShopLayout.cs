@@ -41,7 +41,7 @@ internal static class ShopLayout
         LabelAt("Title", t, 0f, 690f, "BALLS", 84f, 600f, Gold);
         var gems = Node("GemCounter", t, 0f, 590f);
         Panel(gems, 280f, 84f, new Color(1f, 1f, 1f, 0.1f), 42f);
-        var gemText = LabelAt("GemCountText", gems.transform, 0f, 0f, "<sprite=0>x0", 52f, 260f);
+        var gemText = LabelAt("GemCountText", gems.transform, 0f, 0f, PanelManager.GemCountText(0), 52f, 260f);
         gemText.inlineSprites.Add(BuiltinSprites.Gem);
         pm.shopPanelGemCountText = gemText;
 

@@ -16,6 +16,7 @@ public sealed class HelixManager : Behaviour
 {
     public const int HELIX_COUNT = 5;
     public const int PIECE_COUNT = 12;
+    /// <summary>The height of one storey: from one ring to the next.</summary>
     public const float HELIX_OFFSETY = 2.1f;
 
     public Template? HelixPrefab;
@@ -62,11 +63,11 @@ public sealed class HelixManager : Behaviour
     public void CreateHelixes()
     {
         totalHelixCount = 0;
-        var y = 2.1f;
+        var y = HELIX_OFFSETY;
         for (var i = 0; i < HELIX_COUNT; i++)
         {
             CreateHelix(y);
-            y += 2.1f;
+            y += HELIX_OFFSETY;
         }
 
         CreateRockets();
@@ -111,7 +112,7 @@ public sealed class HelixManager : Behaviour
         var previous = lastHelix;
         if (yPos == -1f)
         {
-            yPos = previous!.yValue + 2.1f;
+            yPos = previous!.yValue + HELIX_OFFSETY;
         }
 
         var s = GameRandom.RangeInclusive(0, 1) == 1 ? -1 : 1;
@@ -161,7 +162,7 @@ public sealed class HelixManager : Behaviour
         var previous = lastHelix!;
         if (yPos == -1f)
         {
-            yPos = previous.yValue + 2.1f;
+            yPos = previous.yValue + HELIX_OFFSETY;
         }
 
         var s = GameRandom.RangeInclusive(0, 1) == 1 ? -1 : 1;
@@ -213,7 +214,7 @@ public sealed class HelixManager : Behaviour
             rocket1Index = maxHelixCountForLevel - 13;
         }
 
-        rocketPrefab?.Instantiate(new Vector3(0f, (rocket1Index * 2.1f) + 1.05f, 0f), Quaternion.Identity, null);
+        rocketPrefab?.Instantiate(new Vector3(0f, (rocket1Index * HELIX_OFFSETY) + (HELIX_OFFSETY * 0.5f), 0f), Quaternion.Identity, null);
     }
 
     private static float FemaleThreshold => GameManager.Current?.remoteConfigs.rc_fc ?? 0f;

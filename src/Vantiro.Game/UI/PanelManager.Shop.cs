@@ -49,7 +49,7 @@ public sealed partial class PanelManager
     {
         var gm = GameManager.Current!;
         var gems = gm.GemCount;
-        shopPanelGemCountText.text = "<sprite=0>x" + Number(gems);
+        shopPanelGemCountText.text = GemCountText(gems);
         for (var n = 1; n <= CostumeCount; n++)
         {
             var i = n - 1;

@@ -165,7 +165,7 @@ public sealed partial class PanelManager : Behaviour, INeedsWiring
         RefreshLevelSlider(true);
         if (gemCountText is not null)
         {
-            gemCountText.text = "<sprite=0>x" + Number(gm.GemCount);
+            gemCountText.text = GemCountText(gm.GemCount);
         }
 
         if (isFlash)
@@ -341,6 +341,9 @@ public sealed partial class PanelManager : Behaviour, INeedsWiring
             text.color = GemTextColor;
         }
     }
+
+    /// <summary>How a count of gems reads on the screens: the gem sprite, then "x" and the number.</summary>
+    public static string GemCountText(int gems) => "<sprite=0>x" + Number(gems);
 
     /// <summary>Whether the continue button is offered: each condition is asked only when the ones before it hold.</summary>
     internal static bool ShouldOfferSecondChance(bool isSecondChance, int level, int score, Func<bool> isAdAvailable) =>
