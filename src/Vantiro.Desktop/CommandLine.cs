@@ -22,7 +22,7 @@ internal sealed record CommandLine
           --remote-config FILE   remote tuning values: a JSON object of key-to-text values
           --bench-render N       draw a full test tower for N frames in the window; print frame rate, CPU ms per frame, first frame ms
           --time-server HOST[:PORT]  the NTP server the free gift asks (default pool.ntp.org:123)
-          --show-screen NAME     bring the game to one screen for screenshots: home, hud, gameover or levelcompleted
+          --show-screen NAME     bring the game to one screen for screenshots: home, hud, gameover, levelcompleted or shop
           --record FILE          record the game (seed, store, per-frame input) into FILE as it runs
           --replay FILE          play a recording back (headless: as fast as possible; window: Space pauses,
                                  Right steps a frame while paused, + and - change the speed)

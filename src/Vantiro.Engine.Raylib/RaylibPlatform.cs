@@ -214,7 +214,7 @@ public sealed class RaylibPlatform : IPlatform
         }
 
         // Model pictures are drawn into textures of their own, before the window's viewport is set.
-        RaylibCanvasRenderer.Prepare();
+        RaylibCanvasRenderer.Prepare(ScreenFit.Viewport(Rl.GetScreenWidth(), Rl.GetScreenHeight()).Size);
         Rl.BeginDrawing();
         DrawFrame();
         Rl.EndDrawing();

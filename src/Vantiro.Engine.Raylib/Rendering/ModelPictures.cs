@@ -11,22 +11,25 @@ namespace Vantiro.Engine.Raylib;
 /// </summary>
 /// <remarks>
 /// Lazy: a picture is drawn the first frame an image showing it is on screen, in <see cref="Prepare"/>, before
-/// the frame's own drawing starts. It is drawn again only when its model or a material's colour changed.
-/// The shader is compiled on the first picture, so a start that shows none pays nothing.
+/// the frame's own drawing starts. It is drawn again only when its model, a material's colour or its size on
+/// screen changed. The shader is compiled on the first picture, so a start that shows none pays nothing.
+/// Each texture is twice the picture's size on screen, so the halving on the way to the screen smooths its
+/// edges; mipmaps would cost several milliseconds a picture on software GL.
 /// </remarks>
 internal static class ModelPictures
 {
-    private const int Size = 256;
+    private const int MinSide = 64;
+    private const int MaxSide = 512;
     private const float FieldOfView = 20f;
 
     private static readonly Dictionary<string, Entry> Entries = new(StringComparer.Ordinal);
     private static readonly List<ModelPart> Parts = [];
     private static SceneShader? _lit;
 
-    /// <summary>Draws the pictures that an image on an active canvas shows and that are missing or stale.</summary>
-    public static void Prepare()
+    /// <summary>Draws the pictures that an image on an active canvas shows and that are missing or stale, for a picture of <paramref name="targetSize"/> pixels.</summary>
+    public static void Prepare(Vector2 targetSize)
     {
-        var finder = default(Finder);
+        var finder = new Finder(targetSize.X / Canvas.ReferenceSize.X);
         var canvases = Canvas.Active;
         for (var i = 0; i < canvases.Count; i++)
         {
@@ -59,16 +62,20 @@ internal static class ModelPictures
         _lit = null;
     }
 
-    private static void Ensure(Sprite sprite, ModelPicture picture)
+    private static void Ensure(Sprite sprite, ModelPicture picture, float pixels)
     {
+        var side = Math.Clamp(((int)MathF.Ceiling(pixels * 2f / 16f)) * 16, MinSide, MaxSide);
         if (!Entries.TryGetValue(sprite.name, out var entry))
         {
-            var target = Rl.LoadRenderTexture(Size, Size);
-            entry = new Entry(target);
+            entry = new Entry(Rl.LoadRenderTexture(side, side));
             Entries[sprite.name] = entry;
         }
-
-        if (entry.Source == picture && !entry.Stale())
+        else if (entry.Target.Texture.Width != side)
+        {
+            Rl.UnloadRenderTexture(entry.Target);
+            entry.Resize(Rl.LoadRenderTexture(side, side));
+        }
+        else if (entry.Source == picture && !entry.Stale())
         {
             return;
         }
@@ -130,10 +137,8 @@ internal static class ModelPictures
         Rlgl.DisableDepthTest();
         Rl.EndTextureMode();
 
-        var texture = target.Texture;
-        Rl.GenTextureMipmaps(ref texture);
-        Rl.SetTextureFilter(texture, TextureFilter.Trilinear);
-        Rl.SetTextureWrap(texture, TextureWrap.Clamp);
+        Rl.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        Rl.SetTextureWrap(target.Texture, TextureWrap.Clamp);
     }
 
     // The sphere round the parts' boxes, so the model fills the picture whatever its shape.
@@ -173,9 +178,16 @@ internal static class ModelPictures
     {
         private readonly List<(Material Material, int Version)> _materials = [];
 
-        public RenderTexture2D Target { get; } = target;
+        public RenderTexture2D Target { get; private set; } = target;
 
         public ModelPicture? Source { get; private set; }
+
+        /// <summary>A new texture of another size: the picture must be drawn again.</summary>
+        public void Resize(RenderTexture2D target)
+        {
+            Target = target;
+            Source = null;
+        }
 
         public bool Stale()
         {
@@ -204,13 +216,14 @@ internal static class ModelPictures
         }
     }
 
-    private readonly struct Finder : IUIVisitor
+    private readonly struct Finder(float pixelsPerUnit) : IUIVisitor
     {
         public void Visit(UIElement element, in UINode node)
         {
-            if (element is Image { sprite: { picture: { } picture } sprite })
+            if (element is Image { sprite: { picture: { } picture } sprite } image)
             {
-                Ensure(sprite, picture);
+                var side = MathF.Min(image.size.X * MathF.Abs(node.Scale.X), image.size.Y * MathF.Abs(node.Scale.Y));
+                Ensure(sprite, picture, side * pixelsPerUnit);
             }
         }
     }

@@ -50,12 +50,12 @@ internal static class RaylibCanvasRenderer
         Rlgl.EnableBackfaceCulling();
     }
 
-    /// <summary>Draws the model pictures the canvases will show this frame; called before the frame's drawing begins.</summary>
-    public static void Prepare()
+    /// <summary>Draws the model pictures the canvases will show this frame into a picture of <paramref name="targetSize"/> pixels; called before the frame's drawing begins.</summary>
+    public static void Prepare(Vector2 targetSize)
     {
         if (_ready)
         {
-            ModelPictures.Prepare();
+            ModelPictures.Prepare(targetSize);
         }
     }
 

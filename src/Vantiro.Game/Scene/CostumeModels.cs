@@ -15,21 +15,7 @@ internal static class CostumeModels
     public static readonly Material Dark = new("CostumeDark", Color.FromHex("#2B3040"));
     public static readonly Material Light = new("CostumeLight", Color.FromHex("#F4F6FA"));
 
-    private static readonly Lazy<Model>[] Models =
-    [
-        new(() => new Model(Meshes.Ball)),
-        new(BuildCube),
-        new(BuildCubeWithHoles),
-        new(BuildRocket),
-        new(BuildSpinner),
-        new(BuildLego),
-        new(BuildDumbell),
-        new(BuildAcordion),
-        new(BuildPlus),
-        new(BuildPlier),
-        new(BuildGadget),
-        new(BuildStar),
-    ];
+    private static readonly Lazy<Model>[] Models = Array.ConvertAll(Enum.GetValues<CostumeType>(), t => new Lazy<Model>(() => BuildModel(t)));
 
     private enum Surface
     {
@@ -59,6 +45,24 @@ internal static class CostumeModels
         Detail(go, "Light", model.Light, Light);
         return go;
     }
+
+    /// <summary>Builds the meshes of <paramref name="type"/> afresh (the scene uses the copies kept per process).</summary>
+    internal static Model BuildModel(CostumeType type) => type switch
+    {
+        CostumeType.Sphere => new Model(Meshes.Ball),
+        CostumeType.Cube => BuildCube(),
+        CostumeType.CubeWithHoles => BuildCubeWithHoles(),
+        CostumeType.Rocket => BuildRocket(),
+        CostumeType.Spinner => BuildSpinner(),
+        CostumeType.Lego => BuildLego(),
+        CostumeType.Dumbell => BuildDumbell(),
+        CostumeType.Acordion => BuildAcordion(),
+        CostumeType.Plus => BuildPlus(),
+        CostumeType.Plier => BuildPlier(),
+        CostumeType.Gadget => BuildGadget(),
+        CostumeType.Star => BuildStar(),
+        _ => throw new ArgumentOutOfRangeException(nameof(type)),
+    };
 
     private static void Detail(GameObject costume, string name, Mesh? mesh, Material material)
     {
@@ -298,7 +302,7 @@ internal static class CostumeModels
     }
 
     /// <summary>A costume's meshes, one per surface (null where it has none).</summary>
-    private sealed record Model(Mesh? Ball, Mesh? Metal = null, Mesh? Dark = null, Mesh? Light = null);
+    internal sealed record Model(Mesh? Ball, Mesh? Metal = null, Mesh? Dark = null, Mesh? Light = null);
 
     /// <summary>Collects placed meshes by surface, under one pose for the whole costume.</summary>
     private sealed class Parts(Matrix4x4 pose)

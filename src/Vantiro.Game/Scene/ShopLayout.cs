@@ -38,7 +38,7 @@ internal static class ShopLayout
         veil.size = Canvas.ReferenceSize;
         veil.color = Veil with { a = 1f };
 
-        LabelAt("Title", t, 0f, 690f, "BALLS", 84f, 600f, Gold);
+        LabelAt("Title", t, 0f, 690f, "SHOP", 84f, 600f, Gold);
         var gems = Node("GemCounter", t, 0f, 590f);
         Panel(gems, 280f, 84f, new Color(1f, 1f, 1f, 0.1f), 42f);
         var gemText = LabelAt("GemCountText", gems.transform, 0f, 0f, PanelManager.GemCountText(0), 52f, 260f);
