@@ -17,10 +17,13 @@ public static class Replay
     public static void Record(ReplayEventKind kind, ReadOnlySpan<byte> payload) => Recorder?.RecordEvent(kind, payload);
 
     /// <summary>While replaying, takes the next recorded delivery of this kind made in the current frame.</summary>
-    public static bool TryTake(ReplayEventKind kind, out byte[] payload)
+    public static bool TryTake(ReplayEventKind kind, out byte[] payload) => TryTake(kind, static _ => true, out payload);
+
+    /// <summary>While replaying, takes the first delivery of this kind in the current frame that <paramref name="match"/> accepts.</summary>
+    public static bool TryTake(ReplayEventKind kind, Func<byte[], bool> match, out byte[] payload)
     {
         payload = [];
-        return Player is { } p && p.TryTakeEvent(kind, out payload);
+        return Player is { } p && p.TryTakeEvent(kind, match, out payload);
     }
 
     internal static void Reset()

@@ -141,11 +141,11 @@ public sealed class ReplayPlayer : IPlatform
         return step;
     }
 
-    internal bool TryTakeEvent(ReplayEventKind kind, out byte[] payload)
+    internal bool TryTakeEvent(ReplayEventKind kind, Func<byte[], bool> match, out byte[] payload)
     {
         for (var i = 0; i < _events.Count; i++)
         {
-            if (_events[i].Kind == kind)
+            if (_events[i].Kind == kind && match(_events[i].Payload))
             {
                 payload = _events[i].Payload;
                 _events.RemoveAt(i);

@@ -100,9 +100,19 @@ public static class GameBoot
 
         GameServices.Analytics = analytics;
         RegisterServices(options);
-        GameServices.Ads = options.Ads ?? LocalAdsService(options.AdsFail);
+        GameServices.Ads = options.Replay switch
+        {
+            ReplayRole.Replaying => Disposed(ReplayAds.Replaying(new LocalAdsSettings { FailLoads = options.AdsFail })),
+            ReplayRole.Recording => Disposed(ReplayAds.Recording(options.Ads ?? LocalAdsService(options.AdsFail))),
+            _ => options.Ads ?? LocalAdsService(options.AdsFail),
+        };
         GameServices.Social = options.Social ?? new LocalSocial();
-        GameServices.NetworkTime = options.NetworkTime ?? new SntpClient(options.TimeServer);
+        GameServices.NetworkTime = options.Replay switch
+        {
+            ReplayRole.Replaying => ReplayNetworkTime.Replaying(),
+            ReplayRole.Recording => ReplayNetworkTime.Recording(options.NetworkTime ?? new SntpClient(options.TimeServer)),
+            _ => options.NetworkTime ?? new SntpClient(options.TimeServer),
+        };
         PauseController.PauseOnFocusLoss = options.PauseOnFocusLoss && !options.Autoplay && options.Replay == ReplayRole.None;
         SceneManager.RegisterScene("Main", MainScene.Build);
         SceneManager.RegisterStartupHook(GameManager.OnRuntimeMethodLoad);
@@ -147,6 +157,13 @@ public static class GameBoot
         GameServices.UrlOpener = options.UrlOpener ?? new DesktopUrlOpener();
         GameServices.RateDialog = options.RateDialog ?? new CanvasRateDialog(GameServices.UrlOpener);
         GameServices.Toast = options.Toast ?? new CanvasToast();
+    }
+
+    private static T Disposed<T>(T service)
+        where T : IDisposable
+    {
+        Application.Quitting += service.Dispose;
+        return service;
     }
 
     private static LocalAds LocalAdsService(bool failLoads)
