@@ -10,20 +10,21 @@ namespace Vantiro.Sdk;
 /// <remarks>
 /// Start-up completions and the video notifications come on a thread of the service's own, as a real
 /// service's may; <see cref="ExecuteInUpdate"/> hands work to the engine's main-thread queue. Its delays count
-/// the engine's real time. Call <see cref="Initialize"/> on the main thread, before any load.
+/// the engine's real time.
 /// </remarks>
 public sealed class LocalAds : IAds, IDisposable
 {
     private readonly LocalAdsSettings _settings;
     private readonly NotificationThread _thread;
     private readonly LocalRewardedVideo _video;
-    private volatile LocalAdsClock? _clock;
+    private readonly LocalAdsClock _clock;
 
     public LocalAds(LocalAdsSettings settings)
     {
         ArgumentNullException.ThrowIfNull(settings);
         _settings = settings;
         _thread = new NotificationThread("Ads notifications");
+        _clock = new LocalAdsClock(_thread);
         _video = new LocalRewardedVideo(settings, _thread, this);
     }
 
@@ -35,11 +36,6 @@ public sealed class LocalAds : IAds, IDisposable
     public void Initialize(Action<AdsInitializationStatus> onInitialized)
     {
         ArgumentNullException.ThrowIfNull(onInitialized);
-        if (_clock is null || _clock.IsDestroyed)
-        {
-            _clock = LocalAdsClock.Create(_thread);
-        }
-
         var status = new AdsInitializationStatus(_settings.Adapters);
         _clock.Schedule(_settings.InitializeDelay, () => onInitialized(status));
     }
@@ -51,9 +47,5 @@ public sealed class LocalAds : IAds, IDisposable
     public void Dispose() => _thread.Dispose();
 
     /// <summary>Runs <paramref name="work"/> on the service's thread once <paramref name="delay"/> of real time has passed.</summary>
-    internal void After(TimeSpan delay, Action work)
-    {
-        var clock = _clock ?? throw new InvalidOperationException("The ads service has not been started.");
-        clock.Schedule(delay, work);
-    }
+    internal void After(TimeSpan delay, Action work) => _clock.Schedule(delay, work);
 }

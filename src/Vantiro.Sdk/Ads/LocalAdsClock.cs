@@ -6,36 +6,51 @@ namespace Vantiro.Sdk;
 /// Times the local ads service's delays in the engine's real time, so a headless run (whose clock runs
 /// faster than the wall's) sees the same delays as a window; due work goes to the service's own thread.
 /// </summary>
-/// <remarks>Work may be scheduled from any thread; its delay counts from the next frame's update.</remarks>
-internal sealed class LocalAdsClock : Behaviour
+/// <remarks>
+/// Work may be scheduled from any thread; its delay counts from the next frame's update. While work waits,
+/// a check rides the main-thread queue once a frame; with nothing waiting it costs nothing and leaves no
+/// object in the scene.
+/// </remarks>
+internal sealed class LocalAdsClock
 {
+    private readonly object _gate = new();
     private readonly List<(float Delay, Action Work)> _incoming = [];
     private readonly List<(float Due, Action Work)> _waiting = [];
-    private NotificationThread _thread = null!;
+    private readonly NotificationThread _thread;
+    private readonly Action _check;
+    private bool _armed;
 
-    /// <summary>Makes the clock on an object of its own that outlives scene loads; call on the main thread.</summary>
-    public static LocalAdsClock Create(NotificationThread thread)
+    public LocalAdsClock(NotificationThread thread)
     {
-        var go = new GameObject("LocalAdsClock");
-        GameObject.DontDestroyOnLoad(go);
-        var clock = go.AddComponent<LocalAdsClock>();
-        clock._thread = thread;
-        return clock;
+        _thread = thread;
+        _check = Check;
     }
 
     public void Schedule(TimeSpan delay, Action work)
     {
-        lock (_incoming)
+        lock (_gate)
         {
             _incoming.Add(((float)Math.Max(0.0, delay.TotalSeconds), work));
+            Arm();
         }
     }
 
-    public override void Update()
+    private void Arm()
+    {
+        if (!_armed)
+        {
+            _armed = true;
+            MainThreadQueue.Enqueue(_check);
+        }
+    }
+
+    // On the main thread, during a frame's update.
+    private void Check()
     {
         var now = Time.unscaledTime;
-        lock (_incoming)
+        lock (_gate)
         {
+            _armed = false;
             foreach (var (delay, work) in _incoming)
             {
                 var due = now + delay;
@@ -49,18 +64,22 @@ internal sealed class LocalAdsClock : Behaviour
             }
 
             _incoming.Clear();
-        }
+            var n = 0;
+            while (n < _waiting.Count && _waiting[n].Due <= now)
+            {
+                _thread.Post(_waiting[n].Work);
+                n++;
+            }
 
-        var n = 0;
-        while (n < _waiting.Count && _waiting[n].Due <= now)
-        {
-            _thread.Post(_waiting[n].Work);
-            n++;
-        }
+            if (n > 0)
+            {
+                _waiting.RemoveRange(0, n);
+            }
 
-        if (n > 0)
-        {
-            _waiting.RemoveRange(0, n);
+            if (_waiting.Count > 0)
+            {
+                Arm();
+            }
         }
     }
 }

@@ -92,10 +92,11 @@ public sealed class SecondChanceFlowTests
 
         Assert.False(game.Screens().continueButtonObject.activeSelf);
         Assert.Equal(0, SecondChanceStats.offered);
-        var since = Time.time;
         var before = Tries(game);
-        Assert.True(game.WaitFor(() => Tries(game) == before + 3, 31f));
-        Assert.InRange(Time.time - since, 29.5f, 31f);
+        Assert.True(game.WaitFor(() => Tries(game) == before + 1, 11f));
+        var first = Time.time;
+        Assert.True(game.WaitFor(() => Tries(game) == before + 4, 31f));
+        Assert.InRange(Time.time - first, 29.9f, 30.3f);
         Assert.False(game.GameManager.admobManager.IsIncentivizedAdAvailable());
 
         static int Tries(GameHarness game) =>
