@@ -3,7 +3,7 @@
 # in DIR, on a free UDP port, serving the machine's clock (it never sets it).
 #   chrony-loopback.sh start DIR   -> prints 127.0.0.1:PORT once the server answers
 #   chrony-loopback.sh stop DIR
-# Installs Debian's chrony when it is missing and we may (root or sudo).
+# Installs Debian's chrony when it is missing.
 set -euo pipefail
 cmd="${1:?start or stop}"
 dir="${2:?a folder for the files of the server}"
@@ -24,16 +24,7 @@ fi
 
 chronyd=$(command -v chronyd || echo /usr/sbin/chronyd)
 if [ ! -x "$chronyd" ]; then
-    if [ "$(id -u)" = 0 ]; then
-        apt-get update -qq
-        DEBIAN_FRONTEND=noninteractive apt-get install -y -qq chrony >/dev/null
-    elif command -v sudo >/dev/null && sudo -n true 2>/dev/null; then
-        sudo apt-get update -qq
-        sudo DEBIAN_FRONTEND=noninteractive apt-get install -y -qq chrony >/dev/null
-    else
-        echo "chrony-loopback: chronyd is missing and we are not root to install it" >&2
-        exit 1
-    fi
+    bash "$(dirname "$0")/apt-ensure.sh" chrony >&2
     chronyd=$(command -v chronyd || echo /usr/sbin/chronyd)
 fi
 

@@ -13,6 +13,8 @@ out="$(cd "$out" && pwd)"
 bash scripts/apt-ensure.sh xvfb xauth libgl1-mesa-dri xdotool
 dotnet build src/Vantiro.Desktop -c Release -v q -nologo >/dev/null
 game=(dotnet run --no-build --project src/Vantiro.Desktop -c Release --)
+# The time server CI runs on loopback, so the gift asks nothing outside.
+[ -z "${VANTIRO_NTP_SERVER:-}" ] || game+=(--time-server "$VANTIRO_NTP_SERVER")
 frames=$((seconds * 120))
 
 cat > "$out/drive.sh" <<'DRIVE'

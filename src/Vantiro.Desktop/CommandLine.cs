@@ -22,7 +22,9 @@ internal sealed record CommandLine
           --remote-config FILE   remote tuning values: a JSON object of key-to-text values
           --bench-render N       draw a full test tower for N frames in the window; print frame rate, CPU ms per frame, first frame ms
           --time-server HOST[:PORT]  the NTP server the free gift asks (default pool.ntp.org:123)
-          --show-screen NAME     bring the game to one screen for screenshots: home, hud, gameover, levelcompleted or shop
+          --show-screen NAME     bring the game to one screen for screenshots: home, hud, gameover, levelcompleted,
+                                 shop, leaderboards, achievements, ratedialog or toast
+          --stats-backend NAME   the game-service back-end: steps (achievements in steps, the default) or percent
           --record FILE          record the game (seed, store, per-frame input) into FILE as it runs
           --replay FILE          play a recording back (headless: as fast as possible; window: Space pauses,
                                  Right steps a frame while paused, + and - change the speed)
@@ -67,6 +69,9 @@ internal sealed record CommandLine
 
     public bool Version { get; init; }
 
+    /// <summary>The game-service back-end the statistics forward to.</summary>
+    public StatsBackEnd StatsBackEnd { get; init; } = StatsBackEnd.Steps;
+
     public string? Record { get; init; }
 
     public string? Replay { get; init; }
@@ -76,6 +81,60 @@ internal sealed record CommandLine
 
     /// <summary>The screen to bring the game to for screenshots, or null.</summary>
     public string? ShowScreen { get; init; }
+
+    // Every option naming a path, and what it is for: a path option added here is checked like the rest.
+    private static readonly (string Option, PathUse Use, Func<CommandLine, string?> Value)[] PathOptions =
+    [
+        ("--data-dir", PathUse.Folder, static c => c.DataDir),
+        ("--screenshot", PathUse.OutputFile, static c => c.Screenshot),
+        ("--dump-scene", PathUse.OutputFile, static c => c.DumpScene),
+        ("--remote-config", PathUse.InputFile, static c => c.RemoteConfig),
+        ("--record", PathUse.OutputFile, static c => c.Record),
+        ("--replay", PathUse.InputFile, static c => c.Replay),
+    ];
+
+    /// <summary>
+    /// Checks every path and the combination of options before the run starts (making the data folder, and
+    /// the folders of output files, when missing).
+    /// </summary>
+    /// <returns>Null when the run can start; otherwise the one-line reason.</returns>
+    public string? Validate()
+    {
+        if (Headless && BenchRender is not null)
+        {
+            return "--bench-render draws in a window; it cannot run with --headless";
+        }
+
+        foreach (var (option, use, value) in PathOptions)
+        {
+            if (value(this) is string path && PathCheck.Check(path, use, out _) is string problem)
+            {
+                return option + " '" + OneLine(path) + "': " + problem;
+            }
+        }
+
+        // A replay plays in a folder of its own.
+        if (DataDir is null && Replay is null)
+        {
+            var folder = ResolveDataDir();
+            if (PathCheck.Check(folder, PathUse.Folder, out _) is string problem)
+            {
+                return "the data folder '" + OneLine(folder) + "': " + problem;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>A text shown in a one-line message, its control characters (a newline in a path) made visible.</summary>
+    public static string OneLine(string text) =>
+        string.Create(text.Length, text, static (span, t) =>
+        {
+            for (var i = 0; i < t.Length; i++)
+            {
+                span[i] = char.IsControl(t[i]) ? '?' : t[i];
+            }
+        });
 
     /// <summary>Reads the arguments; on a bad one, returns null and the one-line reason.</summary>
     public static CommandLine? Parse(IReadOnlyList<string> args, out string? error)
@@ -176,6 +235,19 @@ internal sealed record CommandLine
                     }
 
                     result = result with { ShowScreen = v };
+                    break;
+                }
+
+                case "--stats-backend":
+                {
+                    var v = Value();
+                    if (v is not ("steps" or "percent"))
+                    {
+                        error = "--stats-backend needs steps or percent" + (v is null ? string.Empty : ", not '" + v + "'");
+                        return null;
+                    }
+
+                    result = result with { StatsBackEnd = v == "percent" ? StatsBackEnd.Percent : StatsBackEnd.Steps };
                     break;
                 }
 

@@ -104,6 +104,7 @@ public sealed class RaylibPlatform : IPlatform
         }
 
         _open = true;
+        DisplayFaults.Install();
 
         // Escape is the game's back key; it must not close the window.
         Rl.SetExitKey(KeyboardKey.Null);

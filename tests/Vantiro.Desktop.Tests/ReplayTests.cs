@@ -91,13 +91,21 @@ public sealed class ReplayTests : IDisposable
         Assert.Contains(expected, line, StringComparison.Ordinal);
     }
 
+    // After a lost run the home screen asks the time server: a loopback port nobody serves keeps that local.
+    private static int ClosedLoopbackPort()
+    {
+        using var probe = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        return ((System.Net.IPEndPoint)probe.Client.LocalEndPoint!).Port;
+    }
+
     private string Record(int frames, int seed)
     {
         var rec = Path.Combine(_dir, "live.rec");
         var run = GameProcess.Run(
             "--headless", "--autoplay", "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture),
             "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            "--record", rec, "--data-dir", Path.Combine(_dir, "data"), "--dump-scene", Path.Combine(_dir, "live.json"));
+            "--record", rec, "--data-dir", Path.Combine(_dir, "data"), "--dump-scene", Path.Combine(_dir, "live.json"),
+            "--time-server", "127.0.0.1:" + ClosedLoopbackPort());
         Assert.Equal(0, run.ExitCode);
         return rec;
     }

@@ -9,7 +9,7 @@ namespace Vantiro.Game;
 /// moves and presses the pointer for the next frame: during a run its steering drags the gap or a safe
 /// platform under the ball, on the home screen it drags to start, and after a loss it takes the second chance
 /// whenever the continue button is offered (else it clicks the restart control). A rewarded video it watches
-/// to the end, hands off.
+/// to the end, hands off. A rate dialog in the way is answered with "remind me later", as a player keen to play would.
 /// </summary>
 /// <remarks>It never moves an object and never calls the game.</remarks>
 public sealed class Autopilot
@@ -44,6 +44,9 @@ public sealed class Autopilot
 
     /// <summary>Continue buttons clicked since attaching.</summary>
     public int ContinueClicks { get; private set; }
+
+    /// <summary>Rate dialogs answered since attaching.</summary>
+    public int RateDialogAnswers { get; private set; }
 
     /// <summary>Runs the autopilot from now on: it writes the pointer into the host's input before each update, for the next frame.</summary>
     /// <remarks>Its slips come from a generator of its own (seeded by <paramref name="seed"/>), so the game's draws are not disturbed.</remarks>
@@ -92,7 +95,7 @@ public sealed class Autopilot
         }
 
         var panels = gm.panelManager;
-        if (_clickStep > 0 || (panels.GameOverPanel is { } over && over.activeInHierarchy))
+        if (_clickStep > 0 || GameServices.RateDialog.IsOpen || (panels.GameOverPanel is { } over && over.activeInHierarchy))
         {
             ClickGameOverControl(panels);
             return;
@@ -168,7 +171,7 @@ public sealed class Autopilot
 
         if (_clickStep == 0)
         {
-            _target = FindContinue(panels) ?? FindRestart(panels.GameOverPanel);
+            _target = GameServices.RateDialog.IsOpen ? FindRemindLater() : FindContinue(panels) ?? FindRestart(panels.GameOverPanel);
             if (_target is null)
             {
                 return;
@@ -204,7 +207,11 @@ public sealed class Autopilot
                 _finger.Held = false;
                 _clickStep = 0;
                 _waitFrames = 0;
-                if (_target.gameObject == panels.continueButtonObject)
+                if (_target.gameObject.name == "RemindButton")
+                {
+                    RateDialogAnswers++;
+                }
+                else if (_target.gameObject == panels.continueButtonObject)
                 {
                     ContinueClicks++;
                 }
@@ -220,6 +227,9 @@ public sealed class Autopilot
     // The continue button, when the game-over screen offers it.
     private static Button? FindContinue(PanelManager panels) =>
         panels.continueButtonObject is { activeInHierarchy: true } go && go.GetComponent<Button>() is { interactable: true } b && b.isActiveAndEnabled ? b : null;
+
+    private static Button? FindRemindLater() =>
+        GameObject.Find(Sdk.CanvasRateDialog.ObjectName)?.transform.Find("Card")?.Find("RemindButton")?.gameObject.GetComponent<Button>();
 
     // The restart control: the game-over screen's shown button that reads "restart", else its first shown one.
     private static Button? FindRestart(GameObject panel)

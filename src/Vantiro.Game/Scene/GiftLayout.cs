@@ -82,35 +82,11 @@ internal static class GiftLayout
             gift.GiftList.Add(BuildPrize(i, holder.transform));
         }
 
-        gift.shineParticle = Particles("Shine", box.transform, new Vector3(0f, -0.3f, 0f), ps =>
-        {
-            ps.loop = true;
-            ps.burstCount = 0;
-            ps.emissionRate = 22f;
-            ps.startSpeed = 1.1f;
-            ps.startLifetime = 1.2f;
-            ps.startSize = 0.16f;
-            ps.startColor = new Color(1f, 0.92f, 0.55f, 0.9f);
-        });
-        gift.giftCollectParticle = Particles("Burst", box.transform, new Vector3(0f, -0.2f, 0f), ps =>
-        {
-            ps.burstCount = 80;
-            ps.duration = 0.1f;
-            ps.startSpeed = 4.5f;
-            ps.startLifetime = 0.7f;
-            ps.startSize = 0.26f;
-            ps.startColor = new Color(1f, 0.95f, 0.75f);
-        });
-        gift.konfetiParticle = Particles("Konfeti", box.transform, new Vector3(0f, 0.1f, 0f), ps =>
-        {
-            ps.burstCount = 160;
-            ps.duration = 0.1f;
-            ps.startSpeed = 6f;
-            ps.startLifetime = 2.4f;
-            ps.startSize = 0.15f;
-            ps.gravityModifier = 0.3f;
-            ps.startColors = Confetti;
-        });
+        gift.shineParticle = ParticleEmitters.Stream(Child("Shine", box.transform, new Vector3(0f, -0.3f, 0f)), 26f, 1.7f, 0.2f, 1.1f, new Color(1f, 0.94f, 0.6f));
+        gift.shineParticle.playOnAwake = false;
+        gift.giftCollectParticle = ParticleEmitters.Burst(Child("Burst", box.transform, new Vector3(0f, -0.2f, 0f)), 80, 4.5f, 0.26f, 0.7f, color: new Color(1f, 0.95f, 0.75f), playOnAwake: false);
+        gift.konfetiParticle = ParticleEmitters.Burst(Child("Konfeti", box.transform, new Vector3(0f, 0.1f, 0f)), 160, 6f, 0.15f, 2.4f, gravity: 0.3f, playOnAwake: false);
+        gift.konfetiParticle.startColors = Confetti;
 
         SetLayer(stage.transform, GiftLayer);
     }
@@ -163,6 +139,7 @@ internal static class GiftLayout
     }
 
     // Piles grow with the prize; the two largest sit in a chest, so the size of a prize reads at a glance.
+    // Everything stays within the closed box, whichever way it has turned (an inscribed radius of 0.65).
     private static GameObject BuildPrize(int index, Transform holder)
     {
         var prize = Child("Gift" + index, holder, Vector3.Zero);
@@ -170,9 +147,9 @@ internal static class GiftLayout
         var chest = index >= 2;
         if (chest)
         {
-            Solid("Chest", prize.transform, new Vector3(0f, -0.3f, 0f), new Vector3(1.12f, 0.5f, 0.8f), Wood);
-            Solid("Band", prize.transform, new Vector3(0f, -0.3f, 0f), new Vector3(1.15f, 0.12f, 0.83f), Ribbon);
-            Solid("Lock", prize.transform, new Vector3(0f, -0.2f, -0.42f), new Vector3(0.16f, 0.2f, 0.05f), Ribbon);
+            Solid("Chest", prize.transform, new Vector3(0f, -0.3f, 0f), new Vector3(0.9f, 0.46f, 0.62f), Wood);
+            Solid("Band", prize.transform, new Vector3(0f, -0.3f, 0f), new Vector3(0.93f, 0.11f, 0.65f), Ribbon);
+            Solid("Lock", prize.transform, new Vector3(0f, -0.2f, -0.33f), new Vector3(0.15f, 0.19f, 0.05f), Ribbon);
         }
 
         var rows = index switch
@@ -182,16 +159,16 @@ internal static class GiftLayout
             2 => [4, 3, 2],
             _ => [5, 4, 3, 1],
         };
-        var y = chest ? -0.02f : -0.38f;
+        var y = chest ? -0.04f : -0.4f;
         var material = new Material("PrizeGem", index % 2 == 0 ? GemGreen : GemBlue);
         for (var r = 0; r < rows.Length; r++)
         {
             for (var k = 0; k < rows[r]; k++)
             {
-                var x = (k - ((rows[r] - 1) * 0.5f)) * 0.27f;
+                var x = (k - ((rows[r] - 1) * 0.5f)) * 0.2f;
                 var z = ((k + r) % 2 == 0 ? -0.08f : 0.08f) - (r * 0.02f);
-                var gem = Child("Gem", prize.transform, new Vector3(x, y + (r * 0.19f), z));
-                gem.transform.localScale = new Vector3(1.25f);
+                var gem = Child("Gem", prize.transform, new Vector3(x, y + (r * 0.17f), z));
+                gem.transform.localScale = new Vector3(1.1f);
                 gem.transform.localEulerAngles = new Vector3(0f, (k * 37f) + (r * 23f), ((k + r) % 3 - 1) * 12f);
                 var gemRenderer = gem.AddComponent<MeshRenderer>();
                 gemRenderer.mesh = Meshes.Gem;
@@ -199,21 +176,13 @@ internal static class GiftLayout
             }
         }
 
-        var label = Child("Amount", prize.transform, new Vector3(0f, 0.62f, -0.2f));
+        var label = Child("Amount", prize.transform, new Vector3(0f, 0.7f, -0.2f));
         var text = label.AddComponent<TextMesh>();
         text.text = "+" + PrizeGems[index].ToString(System.Globalization.CultureInfo.InvariantCulture);
         text.characterSize = 0.42f;
         text.color = Gold;
         prize.SetActive(false);
         return prize;
-    }
-
-    private static ParticleSystem Particles(string name, Transform parent, Vector3 at, Action<ParticleSystem> setup)
-    {
-        var ps = Child(name, parent, at).AddComponent<ParticleSystem>();
-        ps.playOnAwake = false;
-        setup(ps);
-        return ps;
     }
 
     private static GameObject Solid(string name, Transform parent, Vector3 at, Vector3 size, Color color)

@@ -421,7 +421,7 @@ public sealed partial class PanelManager : Behaviour, INeedsWiring
 
         _shownLevel = level;
         fromLevelText.text = Number(level);
-        toLevelText.text = Number(level + 1);
+        toLevelText.text = Number(Helpers.AddSaturating(level, 1));
     }
 
     private void ShowSoundState()
