@@ -22,7 +22,9 @@ internal sealed record CommandLine
           --remote-config FILE   remote tuning values: a JSON object of key-to-text values
           --bench-render N       draw a full test tower for N frames in the window; print frame rate, CPU ms per frame, first frame ms
           --time-server HOST[:PORT]  the NTP server the free gift asks (default pool.ntp.org:123)
-          --show-screen NAME     bring the game to one screen for screenshots: home, hud, gameover, levelcompleted or shop
+          --show-screen NAME     bring the game to one screen for screenshots: home, hud, gameover, levelcompleted,
+                                 shop, leaderboards, achievements, ratedialog or toast
+          --stats-backend NAME   the game-service back-end: steps (achievements in steps, the default) or percent
           --record FILE          record the game (seed, store, per-frame input) into FILE as it runs
           --replay FILE          play a recording back (headless: as fast as possible; window: Space pauses,
                                  Right steps a frame while paused, + and - change the speed)
@@ -62,6 +64,9 @@ internal sealed record CommandLine
     public bool Help { get; init; }
 
     public bool Version { get; init; }
+
+    /// <summary>The game-service back-end the statistics forward to.</summary>
+    public StatsBackEnd StatsBackEnd { get; init; } = StatsBackEnd.Steps;
 
     public string? Record { get; init; }
 
@@ -169,6 +174,19 @@ internal sealed record CommandLine
                     }
 
                     result = result with { ShowScreen = v };
+                    break;
+                }
+
+                case "--stats-backend":
+                {
+                    var v = Value();
+                    if (v is not ("steps" or "percent"))
+                    {
+                        error = "--stats-backend needs steps or percent" + (v is null ? string.Empty : ", not '" + v + "'");
+                        return null;
+                    }
+
+                    result = result with { StatsBackEnd = v == "percent" ? StatsBackEnd.Percent : StatsBackEnd.Steps };
                     break;
                 }
 

@@ -182,7 +182,16 @@ internal static class Program
         }
 
         var role = player is not null ? ReplayRole.Replaying : recorder is not null ? ReplayRole.Recording : ReplayRole.None;
-        GameBoot.Register(host, new GameBootOptions { RemoteConfigFile = cl.RemoteConfig, Autoplay = cl.Autoplay, AutoplaySeed = cl.Seed ?? 1, Replay = role, TimeServer = cl.TimeServer, PauseOnFocusLoss = !cl.Headless });
+        GameBoot.Register(host, new GameBootOptions
+        {
+            RemoteConfigFile = cl.RemoteConfig,
+            Autoplay = cl.Autoplay,
+            AutoplaySeed = cl.Seed ?? 1,
+            Replay = role,
+            TimeServer = cl.TimeServer,
+            Stats = new StatsSettings { BackEnd = cl.StatsBackEnd },
+            PauseOnFocusLoss = !cl.Headless,
+        });
         if (cl.ShowScreen is not null)
         {
             ScreensShowcase.Install(host, cl.ShowScreen);

@@ -60,7 +60,7 @@ internal sealed class GameServiceScreen(GameServiceRecords records)
         var sheet = Open(AchievementsName, leaderboards: false);
         var all = records.Catalog.Achievements;
         var unlocked = 0;
-        var y = 540f;
+        var y = 522f;
         const float step = 92f;
         for (var i = 0; i < all.Count; i++)
         {

@@ -71,6 +71,22 @@ public sealed class CanvasRateDialogTests
         Assert.Null(GameObject.Find(CanvasToast.ObjectName));
     }
 
+    [Fact]
+    public void Autopilot_AnswersRemindLater_ThroughThePointer_ThenPlays()
+    {
+        using var game = new GameHarness(new HarnessOptions { LocalServices = true, AutopilotSeed = 1 });
+        game.Relaunch();
+
+        Assert.True(game.StepUntil(() => game.Autopilot!.RateDialogAnswers == 1, 5f), "the rate dialog was not answered");
+
+        // The press lands with the next frame's input.
+        game.Step(2);
+        Assert.Equal(RateDialogResult.Remind, Popup(game).Result);
+        Assert.Equal(2, PlayerPrefs.GetInt("NextRatePopupTarget"));
+
+        Assert.True(game.StepUntil(() => game.GameManager.statsManager.GamesPlayedCount > 0 && game.GameManager.isPlay, 5f), "no run under way");
+    }
+
     private static GameHarness SecondStartWithDialog()
     {
         var game = new GameHarness(new HarnessOptions { LocalServices = true });
