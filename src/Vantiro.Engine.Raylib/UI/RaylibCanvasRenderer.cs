@@ -48,6 +48,7 @@ internal static class RaylibCanvasRenderer
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+        TextCache.EndFrame();
     }
 
     public static void Shutdown()
@@ -57,6 +58,7 @@ internal static class RaylibCanvasRenderer
             return;
         }
 
+        TextCache.Shutdown();
         UiFont.Shutdown();
         SpriteArt.Shutdown();
         UiShapes.Shutdown();
