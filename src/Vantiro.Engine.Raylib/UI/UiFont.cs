@@ -25,23 +25,24 @@ internal static unsafe class UiFont
     private static bool _loaded;
     private static float _centreFromTop = 0.5f;
 
+    /// <summary>The loaded font (raylib's pixel font when the file is missing); 3D labels draw with it too.</summary>
+    public static Font Font => _font;
+
+    /// <summary>True when <see cref="Font"/> is the game's font rather than raylib's pixel font.</summary>
+    public static bool Loaded => _loaded;
+
     public static void Initialize()
     {
-        var path = Path.Combine(AppContext.BaseDirectory, RelativePath);
-        if (File.Exists(path))
+        var path = FindFontFile();
+        if (path is not null)
         {
-            _font = Rl.LoadFontEx(path, LoadSize, null, 0);
+            _font = LoadMipmapped(path, LoadSize);
             _loaded = _font.Texture.Id != 0 && _font.GlyphCount > 0;
         }
 
-        if (_loaded)
+        if (!_loaded)
         {
-            Rl.GenTextureMipmaps(ref _font.Texture);
-            Rl.SetTextureFilter(_font.Texture, TextureFilter.Trilinear);
-        }
-        else
-        {
-            Debug.LogWarning("UI font not found at " + path + "; using the built-in pixel font.");
+            Debug.LogWarning("UI font not found under assets/fonts beside " + AppContext.BaseDirectory + "; using the built-in pixel font.");
             _font = Rl.GetFontDefault();
         }
 
@@ -55,6 +56,53 @@ internal static unsafe class UiFont
         var glyph = _font.Glyphs[zero];
         var rec = _font.Recs[zero];
         _centreFromTop = (glyph.OffsetY + (rec.Height * 0.5f)) / _font.BaseSize;
+    }
+
+    // What raylib's font loading does, with the atlas's mipmaps built on the CPU (see TextureUpload).
+    private static Font LoadMipmapped(string path, int size)
+    {
+        const int glyphCount = 95;
+        const int padding = 4;
+        var data = File.ReadAllBytes(path);
+        var font = default(Font);
+        fixed (byte* bytes = data)
+        {
+            var glyphs = Rl.LoadFontData(bytes, data.Length, size, null, glyphCount, FontType.Default);
+            if (glyphs == null)
+            {
+                return font;
+            }
+
+            Rectangle* recs = null;
+            var atlas = Rl.GenImageFontAtlas(glyphs, &recs, glyphCount, size, padding, 0);
+            font.BaseSize = size;
+            font.GlyphCount = glyphCount;
+            font.GlyphPadding = padding;
+            font.Glyphs = glyphs;
+            font.Recs = recs;
+            font.Texture = TextureUpload.Mipmapped(atlas);
+        }
+
+        return font;
+    }
+
+    // Beside the executable; from a build folder (bin/Release/net10.0) the repository's assets are a few folders up.
+    private static string? FindFontFile()
+    {
+        foreach (var root in new[] { AppContext.BaseDirectory, Environment.CurrentDirectory })
+        {
+            var dir = new DirectoryInfo(root);
+            for (var depth = 0; dir is not null && depth < 6; depth++, dir = dir.Parent)
+            {
+                var candidate = Path.Combine(dir.FullName, RelativePath);
+                if (File.Exists(candidate))
+                {
+                    return candidate;
+                }
+            }
+        }
+
+        return null;
     }
 
     public static void Shutdown()
