@@ -15,5 +15,14 @@ else
     echo "apt-ensure: missing ${missing[*]} and not root to install them" >&2
     exit 1
 fi
-"${sudo[@]}" apt-get update -qq
-"${sudo[@]}" env DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends "${missing[@]}" >/dev/null
+# Another install may hold the package lock for a while (CI steps, other tools): wait for it, then retry.
+for attempt in 1 2 3 4 5; do
+    if "${sudo[@]}" apt-get -o DPkg::Lock::Timeout=120 update -qq \
+        && "${sudo[@]}" env DEBIAN_FRONTEND=noninteractive apt-get -o DPkg::Lock::Timeout=120 install -y -qq \
+            --no-install-recommends "${missing[@]}" >/dev/null; then
+        exit 0
+    fi
+    echo "apt-ensure: installing ${missing[*]} failed (attempt $attempt); retrying" >&2
+    sleep 5
+done
+exit 1

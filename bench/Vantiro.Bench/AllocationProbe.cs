@@ -1,32 +1,35 @@
 using System.Globalization;
-using System.Reflection;
 using Vantiro.Engine;
 using Vantiro.Game;
 
 namespace Vantiro.Bench;
 
 /// <summary>
-/// Finds who allocates during play: runs the game with the autopilot and charges the bytes each part of the
-/// frame allocates (and each behaviour type's Update, LateUpdate and FixedUpdate) to that part, counting only
-/// frames of an ongoing run with no scene load. Not a benchmark: a tool for hunting allocations.
+/// Finds who allocates during play: runs the game with the autopilot and, as the host's frame observer, charges
+/// the bytes each phase of the frame allocates to that phase (and each behaviour type's Update, LateUpdate and
+/// FixedUpdate to that type), counting only frames of an ongoing run with no scene load. Not a benchmark: a tool
+/// for hunting allocations.
 /// </summary>
 /// <remarks>
-/// It runs the frame itself, part by part in the order of <see cref="EngineHost.RunFrame"/>, so a change to that
-/// order must be copied here. Run with <c>dotnet run -c Release --project bench/Vantiro.Bench -- --alloc-probe [frames [level]]</c>.
+/// What a phase allocates outside behaviour callbacks is charged to the phase itself ("FixedSteps" then is the
+/// physics step and its contacts); the autopilot's pointer work is charged on its own. The probe's own
+/// bookkeeping is left out. Run with <c>dotnet run -c Release --project bench/Vantiro.Bench -- --alloc-probe [frames [level]]</c>.
 /// </remarks>
-internal sealed class AllocationProbe
+internal sealed class AllocationProbe : IFrameObserver
 {
-    private static readonly FieldInfo BeforeUpdateField = typeof(EngineHost).GetField("BeforeUpdate", BindingFlags.Instance | BindingFlags.NonPublic)!;
-
-    private readonly Dictionary<string, long> _bytes = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, long> _frames = new(StringComparer.Ordinal);
-    private readonly List<Behaviour?> _updateList = WorldList("UpdateList");
-    private readonly List<Behaviour?> _lateList = WorldList("LateUpdateList");
-    private readonly List<Behaviour?> _fixedList = WorldList("FixedUpdateList");
-    private EngineHost _host = null!;
-    private double _accumulator;
+    private readonly Dictionary<(FramePhase Phase, Type? Type), long> _bytes = [];
+    private readonly Dictionary<(FramePhase Phase, Type? Type), long> _frames = [];
+    private readonly HashSet<(FramePhase Phase, Type? Type)> _chargedThisFrame = [];
+    private readonly long[] _phaseStart = new long[Enum.GetValues<FramePhase>().Length];
+    private readonly long[] _phaseInner = new long[Enum.GetValues<FramePhase>().Length];
+    private long _behaviourStart;
+    private long _autopilotStart;
+    private long _autopilotBytes;
+    private long _autopilotFrames;
     private bool _counting;
     private long _frameBytes;
+
+    public bool ObservesBehaviours => true;
 
     public static void Run(int frames, int? level)
     {
@@ -41,22 +44,64 @@ internal sealed class AllocationProbe
         }
     }
 
-    private static List<Behaviour?> WorldList(string name) =>
-        (List<Behaviour?>)typeof(EngineHost).Assembly.GetType("Vantiro.Engine.World")!
-            .GetField(name, BindingFlags.Static | BindingFlags.NonPublic)!.GetValue(null)!;
+    public void PhaseStarted(FramePhase phase)
+    {
+        _phaseInner[(int)phase] = 0;
+        _phaseStart[(int)phase] = GC.GetAllocatedBytesForCurrentThread();
+    }
+
+    public void PhaseEnded(FramePhase phase)
+    {
+        var now = GC.GetAllocatedBytesForCurrentThread();
+        Charge(phase, null, now - _phaseStart[(int)phase] - _phaseInner[(int)phase]);
+        Exclude(phase, now);
+    }
+
+    public void BehaviourStarted(FramePhase phase, Behaviour behaviour) => _behaviourStart = GC.GetAllocatedBytesForCurrentThread();
+
+    public void BehaviourEnded(FramePhase phase, Behaviour behaviour)
+    {
+        var now = GC.GetAllocatedBytesForCurrentThread();
+        var spent = now - _behaviourStart;
+        Charge(phase, behaviour.GetType(), spent);
+        _phaseInner[(int)phase] += spent;
+        Exclude(phase, now);
+    }
+
+    // Keeps what the probe's own bookkeeping allocated out of the enclosing phase.
+    private void Exclude(FramePhase phase, long since) => _phaseInner[(int)phase] += GC.GetAllocatedBytesForCurrentThread() - since;
+
+    private void Charge(FramePhase phase, Type? type, long bytes)
+    {
+        if (!_counting || bytes == 0)
+        {
+            return;
+        }
+
+        _frameBytes += bytes;
+        var key = (phase, type);
+        _bytes[key] = _bytes.GetValueOrDefault(key) + bytes;
+        if (_chargedThisFrame.Add(key))
+        {
+            _frames[key] = _frames.GetValueOrDefault(key) + 1;
+        }
+    }
 
     private void Play(string dir, int frames, int? level)
     {
         Debug.ConsoleEnabled = false;
         using var host = new EngineHost(new HeadlessPlatform(), new EngineOptions { DataDirectory = dir, WriteLogFile = false, Seed = 1 });
-        _host = host;
         if (level is int l)
         {
             PlayerPrefs.SetInt("CurrentLevel", l);
         }
 
+        // Handlers run in the order added: these two bracket the autopilot's, which the game adds in between.
+        host.BeforeUpdate += () => _autopilotStart = GC.GetAllocatedBytesForCurrentThread();
         GameBoot.Register(host, new GameBootOptions { Autoplay = true, AutoplaySeed = 1 });
+        host.BeforeUpdate += ChargeAutopilot;
         host.LoadFirstScene("Main");
+        host.Observer = this;
 
         var counted = 0;
         var allocating = 0;
@@ -66,7 +111,8 @@ internal sealed class AllocationProbe
             var loads = SceneManager.LoadCount;
             _counting = f >= frames / 10 && GameManager.Current is { isPlay: true };
             _frameBytes = 0;
-            Frame();
+            _chargedThisFrame.Clear();
+            host.RunFrame();
             if (_counting && SceneManager.LoadCount == loads && GameManager.Current is { isPlay: true })
             {
                 counted++;
@@ -78,141 +124,31 @@ internal sealed class AllocationProbe
         var stats = new Dictionary<string, object>();
         GameBoot.AddStats(stats);
         Console.WriteLine(System.Text.Json.JsonSerializer.Serialize(stats));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"run frames: {counted}, of which allocating: {allocating}; bytes: {total}, per frame: {(double)total / Math.Max(1, counted):F1} (the probe's own closures not counted)"));
-        foreach (var (part, bytes) in _bytes.OrderByDescending(p => p.Value))
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"run frames: {counted}, of which allocating: {allocating}; bytes: {total}, per frame: {(double)total / Math.Max(1, counted):F1} (the probe's own work not counted)"));
+        var lines = _bytes.Select(p => (Part: Name(p.Key), Bytes: p.Value, Frames: _frames[p.Key])).ToList();
+        if (_autopilotBytes > 0)
         {
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{bytes,12} B in {_frames[part],6} frames  {part}"));
+            lines.Add(("Update autopilot", _autopilotBytes, _autopilotFrames));
+        }
+
+        foreach (var (part, bytes, inFrames) in lines.OrderByDescending(p => p.Bytes))
+        {
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{bytes,12} B in {inFrames,6} frames  {part}"));
         }
     }
 
-    private void Charge(string part, long bytes)
+    private void ChargeAutopilot()
     {
-        if (!_counting || bytes == 0)
+        var spent = GC.GetAllocatedBytesForCurrentThread() - _autopilotStart;
+        _phaseInner[(int)FramePhase.Update] += spent;
+        if (_counting && spent > 0)
         {
-            return;
-        }
-
-        _frameBytes += bytes;
-        _bytes[part] = _bytes.GetValueOrDefault(part) + bytes;
-        _frames[part] = _frames.GetValueOrDefault(part) + 1;
-    }
-
-    private void Timed(string part, Action action)
-    {
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        action();
-        Charge(part, GC.GetAllocatedBytesForCurrentThread() - before);
-    }
-
-    private void Dispatch(string phase, List<Behaviour?> list)
-    {
-        for (var i = 0; i < list.Count; i++)
-        {
-            var b = list[i];
-            if (b is null || b.IsDestroyed || !b.Started || !b.LiveEnabled)
-            {
-                continue;
-            }
-
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            try
-            {
-                switch (phase)
-                {
-                    case "Update":
-                        b.Update();
-                        break;
-                    case "LateUpdate":
-                        b.LateUpdate();
-                        break;
-                    default:
-                        b.FixedUpdate();
-                        break;
-                }
-            }
-            catch (Exception e)
-            {
-                Console.Error.WriteLine(e);
-            }
-
-            var spent = GC.GetAllocatedBytesForCurrentThread() - before;
-            if (spent != 0)
-            {
-                Charge(phase + " " + b.GetType().Name, spent);
-            }
+            _frameBytes += spent;
+            _autopilotBytes += spent;
+            _autopilotFrames++;
         }
     }
 
-    // Physics.Step's parts, charged one by one.
-    private static readonly string[] StepParts = ["ApplyPendingMoves", "PoseAll", "MoveBodies", "FindTriggerPairs", "CollectEvents", "Deliver"];
-    private static readonly MethodInfo[] StepMethods = Array.ConvertAll(StepParts, n => typeof(Physics).GetMethod(n, BindingFlags.Static | BindingFlags.NonPublic)!);
-    private static readonly PropertyInfo StepCountProperty = typeof(Physics).GetProperty("StepCount", BindingFlags.Static | BindingFlags.NonPublic)!;
-    private readonly object[] _dtArgs = [Time.FixedStep];
-
-    private void PhysicsStep()
-    {
-        StepCountProperty.SetValue(null, (int)StepCountProperty.GetValue(null)! + 1);
-        for (var i = 0; i < StepMethods.Length; i++)
-        {
-            var args = StepMethods[i].GetParameters().Length == 1 ? _dtArgs : null;
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            StepMethods[i].Invoke(null, args);
-            var spent = GC.GetAllocatedBytesForCurrentThread() - before;
-            Charge("physics " + StepParts[i], spent);
-        }
-    }
-
-    private void Frame()
-    {
-        var platform = _host.Platform;
-        var real = Math.Max(0.0, platform.BeginFrame(Application.targetFrameRate));
-        Time.frameCount++;
-        Time.unscaledDeltaTime = (float)real;
-        Time.unscaledTime += (float)real;
-        var step = (float)Math.Min(real, Time.MaximumDeltaTime) * Time.timeScale;
-        Time.FrameDeltaTime = step;
-        Time.deltaTime = step;
-        Time.time += step;
-        Timed("input", () =>
-        {
-            platform.PollInput(_host.InputState);
-            _host.InputState.BeginFrame();
-        });
-        Timed("starts", World.RunStarts);
-
-        _accumulator += step;
-        var steps = 0;
-        while (_accumulator >= Time.FixedStep - 1e-7)
-        {
-            if (steps == Time.MaxFixedStepsPerFrame)
-            {
-                _accumulator = 0;
-                break;
-            }
-
-            _accumulator -= Time.FixedStep;
-            steps++;
-            Time.inFixedTimeStep = true;
-            Time.deltaTime = Time.FixedStep;
-            Dispatch("FixedUpdate", _fixedList);
-            PhysicsStep();
-            Time.fixedTime += Time.FixedStep;
-            Time.inFixedTimeStep = false;
-            Time.deltaTime = step;
-        }
-
-        Time.fixedStepsThisFrame = steps;
-        Timed("event system", EventSystem.Process);
-        Timed("autopilot", () => (BeforeUpdateField.GetValue(_host) as Action)?.Invoke());
-        Dispatch("Update", _updateList);
-        Timed("coroutines", World.RunCoroutines);
-        Timed("main-thread queue", () => MainThreadQueue.RunPending(World.Report));
-        Dispatch("LateUpdate", _lateList);
-        Timed("particles", () => ParticleSystem.SimulateAll(step));
-        Timed("audio", AudioSystem.Update);
-        Timed("render", platform.Render);
-        Timed("destroys", World.FlushDestroys);
-        SceneManager.CommitPendingLoad();
-        Timed("store", () => _host.Store.SaveIfDue(Environment.TickCount64));
-    }
+    private static string Name((FramePhase Phase, Type? Type) key) =>
+        key.Type is null ? key.Phase + " (engine)" : key.Phase + " " + key.Type.Name;
 }

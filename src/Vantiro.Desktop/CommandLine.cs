@@ -1,5 +1,6 @@
 using System.Globalization;
 using Vantiro.Game;
+using Vantiro.Sdk;
 
 namespace Vantiro.Desktop;
 
@@ -16,10 +17,17 @@ internal sealed record CommandLine
           --screenshot FILE      write a PNG of the window at exit
           --stats                print a JSON summary on stdout at exit
           --dump-scene FILE      write the object tree as JSON at exit
-          --window WxH           window size in pixels (default 540x810)
+          --window WxH           window size in pixels (default: as the window was left, else 540x810)
+          --verbose              echo every line of the debug log on stderr (default: warnings and errors)
           --remote-config FILE   remote tuning values: a JSON object of key-to-text values
           --bench-render N       draw a full test tower for N frames in the window; print frame rate, CPU ms per frame, first frame ms
-          --show-screen NAME     bring the game to one screen for screenshots: home, hud, gameover or levelcompleted
+          --time-server HOST[:PORT]  the NTP server the free gift asks (default pool.ntp.org:123)
+          --show-screen NAME     bring the game to one screen for screenshots: home, hud, gameover, levelcompleted,
+                                 shop, leaderboards, achievements, ratedialog or toast
+          --stats-backend NAME   the game-service back-end: steps (achievements in steps, the default) or percent
+          --record FILE          record the game (seed, store, per-frame input) into FILE as it runs
+          --replay FILE          play a recording back (headless: as fast as possible; window: Space pauses,
+                                 Right steps a frame while paused, + and - change the speed)
           --version              print the game's version and exit
           --help                 show this help
         """;
@@ -44,6 +52,11 @@ internal sealed record CommandLine
 
     public int WindowHeight { get; init; } = 810;
 
+    /// <summary>The window size came from the command line (so the stored one is not restored).</summary>
+    public bool WindowGiven { get; init; }
+
+    public bool Verbose { get; init; }
+
     public string? RemoteConfig { get; init; }
 
     public int? BenchRender { get; init; }
@@ -52,8 +65,72 @@ internal sealed record CommandLine
 
     public bool Version { get; init; }
 
+    /// <summary>The game-service back-end the statistics forward to.</summary>
+    public StatsBackEnd StatsBackEnd { get; init; } = StatsBackEnd.Steps;
+
+    public string? Record { get; init; }
+
+    public string? Replay { get; init; }
+
+    /// <summary>The time server the free gift asks.</summary>
+    public SntpSettings TimeServer { get; init; } = new();
+
     /// <summary>The screen to bring the game to for screenshots, or null.</summary>
     public string? ShowScreen { get; init; }
+
+    // Every option naming a path, and what it is for: a path option added here is checked like the rest.
+    private static readonly (string Option, PathUse Use, Func<CommandLine, string?> Value)[] PathOptions =
+    [
+        ("--data-dir", PathUse.Folder, static c => c.DataDir),
+        ("--screenshot", PathUse.OutputFile, static c => c.Screenshot),
+        ("--dump-scene", PathUse.OutputFile, static c => c.DumpScene),
+        ("--remote-config", PathUse.InputFile, static c => c.RemoteConfig),
+        ("--record", PathUse.OutputFile, static c => c.Record),
+        ("--replay", PathUse.InputFile, static c => c.Replay),
+    ];
+
+    /// <summary>
+    /// Checks every path and the combination of options before the run starts (making the data folder, and
+    /// the folders of output files, when missing).
+    /// </summary>
+    /// <returns>Null when the run can start; otherwise the one-line reason.</returns>
+    public string? Validate()
+    {
+        if (Headless && BenchRender is not null)
+        {
+            return "--bench-render draws in a window; it cannot run with --headless";
+        }
+
+        foreach (var (option, use, value) in PathOptions)
+        {
+            if (value(this) is string path && PathCheck.Check(path, use, out _) is string problem)
+            {
+                return option + " '" + OneLine(path) + "': " + problem;
+            }
+        }
+
+        // A replay plays in a folder of its own.
+        if (DataDir is null && Replay is null)
+        {
+            var folder = ResolveDataDir();
+            if (PathCheck.Check(folder, PathUse.Folder, out _) is string problem)
+            {
+                return "the data folder '" + OneLine(folder) + "': " + problem;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>A text shown in a one-line message, its control characters (a newline in a path) made visible.</summary>
+    public static string OneLine(string text) =>
+        string.Create(text.Length, text, static (span, t) =>
+        {
+            for (var i = 0; i < t.Length; i++)
+            {
+                span[i] = char.IsControl(t[i]) ? '?' : t[i];
+            }
+        });
 
     /// <summary>Reads the arguments; on a bad one, returns null and the one-line reason.</summary>
     public static CommandLine? Parse(IReadOnlyList<string> args, out string? error)
@@ -91,10 +168,15 @@ internal sealed record CommandLine
                 case "--stats":
                     result = result with { Stats = true };
                     break;
+                case "--verbose":
+                    result = result with { Verbose = true };
+                    break;
                 case "--data-dir":
                 case "--screenshot":
                 case "--dump-scene":
                 case "--remote-config":
+                case "--record":
+                case "--replay":
                 {
                     var v = Value();
                     if (string.IsNullOrWhiteSpace(v))
@@ -108,6 +190,8 @@ internal sealed record CommandLine
                         "--data-dir" => result with { DataDir = v },
                         "--screenshot" => result with { Screenshot = v },
                         "--dump-scene" => result with { DumpScene = v },
+                        "--record" => result with { Record = v },
+                        "--replay" => result with { Replay = v },
                         _ => result with { RemoteConfig = v },
                     };
                     break;
@@ -147,6 +231,32 @@ internal sealed record CommandLine
                     break;
                 }
 
+                case "--stats-backend":
+                {
+                    var v = Value();
+                    if (v is not ("steps" or "percent"))
+                    {
+                        error = "--stats-backend needs steps or percent" + (v is null ? string.Empty : ", not '" + v + "'");
+                        return null;
+                    }
+
+                    result = result with { StatsBackEnd = v == "percent" ? StatsBackEnd.Percent : StatsBackEnd.Steps };
+                    break;
+                }
+
+                case "--time-server":
+                {
+                    var v = Value();
+                    if (v is null || SntpSettings.Parse(v) is not { } server)
+                    {
+                        error = "--time-server needs HOST or HOST:PORT (port 1 to 65535)" + (v is null ? string.Empty : ", not '" + v + "'");
+                        return null;
+                    }
+
+                    result = result with { TimeServer = server };
+                    break;
+                }
+
                 case "--window":
                 {
                     var v = Value();
@@ -160,7 +270,7 @@ internal sealed record CommandLine
                         return null;
                     }
 
-                    result = result with { WindowWidth = w, WindowHeight = h };
+                    result = result with { WindowWidth = w, WindowHeight = h, WindowGiven = true };
                     break;
                 }
 
@@ -168,6 +278,31 @@ internal sealed record CommandLine
                     error = "unknown option '" + arg + "'";
                     return null;
             }
+        }
+
+        if (result.Replay is not null)
+        {
+            var clash = result switch
+            {
+                { Record: not null } => "--record",
+                { Autoplay: true } => "--autoplay",
+                { Seed: not null } => "--seed",
+                { DataDir: not null } => "--data-dir",
+                { RemoteConfig: not null } => "--remote-config",
+                { ShowScreen: not null } => "--show-screen",
+                _ => null,
+            };
+            if (clash is not null)
+            {
+                error = "--replay plays what the recording holds; it cannot be combined with " + clash;
+                return null;
+            }
+        }
+
+        if (result.Record is not null && result.ShowScreen is not null)
+        {
+            error = "--record cannot be combined with --show-screen";
+            return null;
         }
 
         return result;

@@ -11,6 +11,8 @@ namespace Vantiro.Engine;
 /// </summary>
 internal static unsafe partial class NativeLog
 {
+    private const string NoDevice = "AUDIO: Failed to initialize playback device";
+
     private static bool _installed;
 
     public static void Install()
@@ -34,6 +36,12 @@ internal static unsafe partial class NativeLog
             var buffer = stackalloc byte[Size];
             var n = vsnprintf(buffer, Size, format, args);
             var text = n < 0 ? new string(format) : Marshal.PtrToStringUTF8((nint)buffer) ?? string.Empty;
+            if (text.StartsWith(NoDevice, StringComparison.Ordinal))
+            {
+                // The audio device's own warning says this once, in the game's words.
+                return;
+            }
+
             Console.Error.WriteLine(Prefix((TraceLogLevel)level) + text);
         }
         catch (Exception)

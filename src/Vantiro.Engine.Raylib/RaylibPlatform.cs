@@ -17,11 +17,13 @@ namespace Vantiro.Engine.Raylib;
 /// </remarks>
 public sealed class RaylibPlatform : IPlatform
 {
-    private static readonly RlColor Letterbox = new(12, 13, 18, 255);
+    // Frames per second while the window is minimised or unfocused: nothing runs at full speed unseen.
+    private const int BackgroundFrameRate = 30;
 
     private readonly int _initialWidth;
     private readonly int _initialHeight;
     private readonly SceneRenderer _scene = new();
+    private readonly List<Camera> _cameras = [];
     private bool _open;
     private bool _hasFrame;
     private bool _disposed;
@@ -29,10 +31,17 @@ public sealed class RaylibPlatform : IPlatform
     private long _lastFrameTick;
     private long _nextFrameTick;
 
-    public RaylibPlatform(int width = 540, int height = 810)
+    private readonly bool _restoreWindow;
+    private int _trackCountdown;
+
+    /// <param name="width">Window width when nothing is restored.</param>
+    /// <param name="height">Window height when nothing is restored.</param>
+    /// <param name="restoreWindow">Bring back the size, position and fullscreen state kept in the settings store.</param>
+    public RaylibPlatform(int width = 540, int height = 810, bool restoreWindow = false)
     {
         _initialWidth = Math.Max(64, width);
         _initialHeight = Math.Max(64, height);
+        _restoreWindow = restoreWindow;
     }
 
     /// <summary>True when the native window library ships for this machine (Raylib-cs carries no build for some, such as Linux on Arm).</summary>
@@ -86,7 +95,16 @@ public sealed class RaylibPlatform : IPlatform
         // No MSAA: on software GL it costs about a third of the frame.
         Rl.SetConfigFlags(flags);
         Rl.InitWindow(_initialWidth, _initialHeight, "Vantiro");
+
+        // Under a loaded X server the window library can fail after the display check passed; every later
+        // call would then crash the process.
+        if (!Rl.IsWindowReady())
+        {
+            throw new WindowUnavailableException("the display did not give a window (the X server refused or went away)");
+        }
+
         _open = true;
+        DisplayFaults.Install();
 
         // Escape is the game's back key; it must not close the window.
         Rl.SetExitKey(KeyboardKey.Null);
@@ -96,8 +114,13 @@ public sealed class RaylibPlatform : IPlatform
         _scene.Initialize();
         RaylibCanvasRenderer.Initialize();
         Audio.Initialize();
+        DesktopWindow.Setup(_restoreWindow);
+        Application.Quitting += DesktopWindow.Track;
         _lastFrameTick = _nextFrameTick = Stopwatch.GetTimestamp();
     }
+
+    /// <summary>Whether every press and release reaches the game, even inside one frame (see <see cref="GlfwButtonHook"/>).</summary>
+    public bool SeesEveryClick => GlfwButtonHook.Installed;
 
     public double BeginFrame(int targetFrameRate)
     {
@@ -112,6 +135,11 @@ public sealed class RaylibPlatform : IPlatform
             {
                 Rl.ClearWindowState(ConfigFlags.VSyncHint);
             }
+        }
+
+        if (_open && !PointerDrivenByCode && !Application.isFocused && (targetFrameRate <= 0 || targetFrameRate > BackgroundFrameRate))
+        {
+            targetFrameRate = BackgroundFrameRate;
         }
 
         if (targetFrameRate > 0)
@@ -136,32 +164,46 @@ public sealed class RaylibPlatform : IPlatform
             return;
         }
 
+        if (!GlfwButtonHook.Installed && GlfwButtonHook.Install(input))
+        {
+            Debug.Log("Mouse buttons: every press and release is seen, also inside one frame.");
+        }
+
+        GlfwButtonHook.Writing = !PointerDrivenByCode;
+        var keys = DesktopInput.Poll(input, PointerDrivenByCode);
+        if ((keys & WindowKeys.Fullscreen) != 0)
+        {
+            DesktopWindow.ToggleFullscreen();
+        }
+
+        var focused = Rl.IsWindowFocused() && !Rl.IsWindowMinimized();
+        if (focused != Application.isFocused)
+        {
+            Application.isFocused = focused;
+            Debug.Log(focused ? "Window: focus back." : "Window: focus lost or minimised.");
+        }
+
         Screen.Set(Rl.GetScreenWidth(), Rl.GetScreenHeight());
-        if (!PointerDrivenByCode)
+        if (--_trackCountdown <= 0)
         {
-            input.SetPointer(Rl.GetMousePosition());
-            input.SetButton(0, Rl.IsMouseButtonDown(MouseButton.Left));
-            input.SetButton(1, Rl.IsMouseButtonDown(MouseButton.Right));
-            input.SetButton(2, Rl.IsMouseButtonDown(MouseButton.Middle));
-        }
-        if (Rl.IsKeyPressed(KeyboardKey.Escape))
-        {
-            input.PressKey(KeyCode.Escape);
+            // Asking the window's position is a round trip to the X server: not every frame.
+            _trackCountdown = 30;
+            DesktopWindow.Track();
         }
 
-        if (Rl.IsKeyPressed(KeyboardKey.Space))
+        if (Rl.IsKeyPressed(KeyboardKey.Right))
         {
-            input.PressKey(KeyCode.Space);
+            input.PressKey(KeyCode.RightArrow);
         }
 
-        if (Rl.IsKeyPressed(KeyboardKey.Enter))
+        if (Rl.IsKeyPressed(KeyboardKey.Equal) || Rl.IsKeyPressed(KeyboardKey.KpAdd))
         {
-            input.PressKey(KeyCode.Return);
+            input.PressKey(KeyCode.Plus);
         }
 
-        if (Rl.IsKeyPressed(KeyboardKey.F12))
+        if (Rl.IsKeyPressed(KeyboardKey.Minus) || Rl.IsKeyPressed(KeyboardKey.KpSubtract))
         {
-            input.PressKey(KeyCode.F12);
+            input.PressKey(KeyCode.Minus);
         }
     }
 
@@ -172,10 +214,31 @@ public sealed class RaylibPlatform : IPlatform
             return;
         }
 
+        // Model pictures are drawn into textures of their own, before the window's viewport is set.
+        RaylibCanvasRenderer.Prepare(ScreenFit.Viewport(Rl.GetScreenWidth(), Rl.GetScreenHeight()).Size);
         Rl.BeginDrawing();
         DrawFrame();
         Rl.EndDrawing();
         _hasFrame = true;
+    }
+
+    /// <summary>A line drawn over the picture's top left corner each frame (the replay badge), or null.</summary>
+    /// <remarks>It is the viewer's, not the game's: no scene object carries it.</remarks>
+    public Func<string?>? OverlayText { get; set; }
+
+    private void DrawOverlay(Vector2 picture)
+    {
+        if (OverlayText?.Invoke() is not { Length: > 0 } text)
+        {
+            return;
+        }
+
+        // Bottom left, clear of the HUD along the top.
+        const int size = 20;
+        var width = Rl.MeasureText(text, size);
+        var top = picture.Y - size - 26;
+        Rl.DrawRectangleRounded(new Rectangle(8, top, width + 20, size + 14), 0.4f, 6, new RlColor(20, 20, 28, 200));
+        Rl.DrawText(text, 18, (int)top + 7, size, new RlColor(255, 236, 120, 255));
     }
 
     /// <summary>Writes the last drawn 2:3 picture (3D and UI, without the letterbox) as a PNG.</summary>
@@ -203,7 +266,7 @@ public sealed class RaylibPlatform : IPlatform
 
         // Translucent draws leave alpha below one in the window; a screenshot is opaque.
         Rl.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
-        var ok = Rl.ExportImage(image, path);
+        var ok = DesktopWindow.OwnExport(() => Rl.ExportImage(image, path));
         Rl.UnloadImage(image);
         return ok;
     }
@@ -225,8 +288,38 @@ public sealed class RaylibPlatform : IPlatform
         Audio.Dispose();
         if (_open)
         {
+            Application.Quitting -= DesktopWindow.Track;
             Rl.CloseWindow();
             _open = false;
+        }
+    }
+
+    // Cameras by depth; the canvas goes after the main camera and those below it, under the ones above.
+    private void DrawCamerasAndCanvas(Vector2 size)
+    {
+        _scene.BeginFrame();
+        var main = Camera.main;
+        Camera.GetAllCameras(_cameras);
+        if (main is null)
+        {
+            _scene.Draw(null, size);
+        }
+
+        var canvasDrawn = false;
+        foreach (var camera in _cameras)
+        {
+            if (!canvasDrawn && main is not null && camera != main && camera.depth > main.depth)
+            {
+                RaylibCanvasRenderer.Draw(size);
+                canvasDrawn = true;
+            }
+
+            _scene.Draw(camera, size);
+        }
+
+        if (!canvasDrawn)
+        {
+            RaylibCanvasRenderer.Draw(size);
         }
     }
 
@@ -238,12 +331,14 @@ public sealed class RaylibPlatform : IPlatform
         var (offset, size) = ScreenFit.Viewport(width, height);
         if ((int)size.X < width || (int)size.Y < height)
         {
-            Rl.ClearBackground(Letterbox);
+            // The bars take the sky's colour, so a wide window looks whole.
+            var sky = Camera.main?.backgroundColor ?? new Color(0.05f, 0.05f, 0.07f);
+            Rl.ClearBackground(new RlColor((byte)(Math.Clamp(sky.r, 0f, 1f) * 255f), (byte)(Math.Clamp(sky.g, 0f, 1f) * 255f), (byte)(Math.Clamp(sky.b, 0f, 1f) * 255f), (byte)255));
         }
 
         Picture.BeginWindow((int)offset.X, (int)offset.Y, (int)size.X, (int)size.Y, Rl.GetRenderHeight());
-        _scene.Draw(size);
-        RaylibCanvasRenderer.Draw(size);
+        DrawCamerasAndCanvas(size);
+        DrawOverlay(size);
         Picture.End();
         return (offset, size);
     }
@@ -280,3 +375,6 @@ public sealed class RaylibPlatform : IPlatform
         }
     }
 }
+
+/// <summary>The window could not be opened; the message says why in a few words.</summary>
+public sealed class WindowUnavailableException(string message) : Exception(message);

@@ -49,6 +49,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         }
 
         _initialized = true;
+        AlsaQuiet.Install();
         Rl.InitAudioDevice();
         _ready = Rl.IsAudioDeviceReady();
         if (!_ready)

@@ -23,11 +23,11 @@ internal sealed unsafe class BillboardDrawer : IDisposable
         var particles = ps.Particles;
         var n = Math.Min(ps.particleCount, particles.Length);
         var origin = ps.worldSpace ? Vector3.Zero : ps.transform.position;
-        var c = ps.startColor;
         var size = ps.startSize;
         for (var i = 0; i < n; i++)
         {
             ref readonly var p = ref particles[i];
+            var c = ps.ColorOf(p);
             var t = p.Life > 0f ? Math.Clamp(p.Age / p.Life, 0f, 1f) : 1f;
             var fade = 1f - (t * t);
             var half = size * (1f - (0.4f * t)) * 0.5f;

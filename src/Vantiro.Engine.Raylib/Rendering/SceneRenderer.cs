@@ -6,7 +6,7 @@ using RlColor = Raylib_cs.Color;
 namespace Vantiro.Engine.Raylib;
 
 /// <summary>
-/// Draws the engine's scene from the main camera: meshes grouped by (mesh, material) and drawn instanced,
+/// Draws the engine's scene from one camera (the layers its culling mask names): meshes grouped by (mesh, material) and drawn instanced,
 /// opaque near to far, then translucent ones and water, then particles, sprites and 3D text.
 /// </summary>
 /// <remarks>
@@ -22,9 +22,9 @@ internal sealed class SceneRenderer : IDisposable
     private const float NoWater = -1e9f;
 
     // Light from above, in front of the tower and a little to the left, as a default sun.
-    private static readonly Vector3 DefaultTowardsLight = Vector3.Normalize(new Vector3(-0.35f, 0.85f, -0.55f));
-    private static readonly Vector3 DefaultLightColor = new(0.66f, 0.65f, 0.62f);
-    private static readonly Vector3 DefaultAmbient = new(0.45f, 0.46f, 0.5f);
+    internal static readonly Vector3 DefaultTowardsLight = Vector3.Normalize(new Vector3(-0.35f, 0.85f, -0.55f));
+    internal static readonly Vector3 DefaultLightColor = new(0.66f, 0.65f, 0.62f);
+    internal static readonly Vector3 DefaultAmbient = new(0.45f, 0.46f, 0.5f);
 
     private readonly Dictionary<(GpuMesh Mesh, Material Material), DrawBatch> _lookup = [];
     private readonly List<DrawBatch> _allBatches = [];
@@ -45,6 +45,7 @@ internal sealed class SceneRenderer : IDisposable
     private float _waterLevel = NoWater;
     private Vector3 _waterColor;
     private int _frame;
+    private int _cullingMask = -1;
 
     /// <summary>Instanced draw calls in the last frame.</summary>
     public int DrawCalls { get; private set; }
@@ -64,13 +65,18 @@ internal sealed class SceneRenderer : IDisposable
         _ready = true;
     }
 
-    /// <summary>Clears and draws the 3D picture into the current target of <paramref name="targetSize"/> pixels.</summary>
-    public void Draw(Vector2 targetSize)
+    /// <summary>Starts a frame's counts; call once a frame before the cameras draw.</summary>
+    public void BeginFrame()
     {
-        _frame++;
         DrawCalls = 0;
         InstancesDrawn = 0;
-        var camera = Camera.main;
+    }
+
+    /// <summary>Clears as <paramref name="camera"/> says and draws its view (the layers of its culling mask) into the current target of <paramref name="targetSize"/> pixels.</summary>
+    /// <remarks>Without a camera, clears to a dark grey.</remarks>
+    public void Draw(Camera? camera, Vector2 targetSize)
+    {
+        _frame++;
         if (camera is null || !_ready)
         {
             Rl.ClearBackground(new RlColor(18, 20, 28, 255));
@@ -78,7 +84,20 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         var background = camera.backgroundColor;
-        Rl.ClearBackground(ToRl(background with { a = 1f }));
+        if (camera.clearFlags == CameraClearFlags.SolidColor)
+        {
+            Rl.ClearBackground(ToRl(background with { a = 1f }));
+        }
+        else
+        {
+            // Depth only: the colour mask keeps what the cameras before and the UI have drawn.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.ColorMask(false, false, false, false);
+            Rlgl.ClearScreenBuffers();
+            Rlgl.ColorMask(true, true, true, true);
+        }
+
+        _cullingMask = camera.cullingMask;
 
         var ct = camera.transform;
         _cameraPosition = ct.position;
@@ -102,7 +121,7 @@ internal sealed class SceneRenderer : IDisposable
             camera.fogEnd > camera.fogStart ? new Vector2(camera.fogStart, camera.fogEnd) : Vector2.Zero,
             _waterLevel,
             _waterColor,
-            (float)(Time.time % 3600.0));
+            (float)(Time.timeAsDouble % 3600.0));
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthTest();
@@ -225,7 +244,8 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         var components = go.Components;
-        for (var i = 0; i < components.Count; i++)
+        var drawn = (_cullingMask & (1 << go.layer)) != 0;
+        for (var i = 0; drawn && i < components.Count; i++)
         {
             switch (components[i])
             {
@@ -315,6 +335,11 @@ internal sealed class SceneRenderer : IDisposable
             var batch = batches[i];
             var material = batch.Material;
             var features = material.shader != ShaderKind.Water && batch.LowestY < lighting.WaterLevel ? ShaderFeatures.Underwater : ShaderFeatures.None;
+            if (material.stripes)
+            {
+                features |= ShaderFeatures.Stripes;
+            }
+
             var shader = ShaderFor(material.shader, features);
             if (shader != bound)
             {

@@ -12,9 +12,11 @@ internal static class ShaderSources
         uniform mat4 viewProj;
         out vec3 fragPosition;
         out vec3 fragNormal;
+        out vec3 fragLocal;
         void main()
         {
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            fragLocal = vertexPosition;
             mat3 m = mat3(instanceTransform);
             // Inverse-transpose of rotation × scale without an inverse: divide by the squared axis scales.
             vec3 s2 = vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2]));
@@ -27,6 +29,7 @@ internal static class ShaderSources
     private const string Common = """
         in vec3 fragPosition;
         in vec3 fragNormal;
+        in vec3 fragLocal;
         uniform vec4 baseColor;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
@@ -45,6 +48,23 @@ internal static class ShaderSources
         #ifdef UNDERWATER
             float below = waterLevel - fragPosition.y;
             return below > 0.0 ? mix(c, waterColor, 1.0 - exp(-below * 0.4)) : c;
+        #else
+            return c;
+        #endif
+        }
+
+        // Bold diagonal bands in the mesh's own space, so they turn with it: a dark colour gets light bands, a
+        // light one dark bands. Edges are smoothed over one pixel's worth of the pattern.
+        vec3 stripes(vec3 c)
+        {
+        #ifdef STRIPES
+            float t = (fragLocal.x + fragLocal.y + fragLocal.z) * 2.2;
+            float tri = abs(fract(t) - 0.5) * 2.0;
+            float w = max(fwidth(t) * 2.0, 1e-4);
+            float band = smoothstep(0.5 - w, 0.5 + w, tri);
+            float lum = dot(c, vec3(0.299, 0.587, 0.114));
+            vec3 ink = lum < 0.45 ? mix(c, vec3(1.0), 0.55) : c * 0.35;
+            return mix(c, ink, band);
         #else
             return c;
         #endif
@@ -105,7 +125,7 @@ internal static class ShaderSources
         {
             vec3 n = normalize(fragNormal);
             vec3 toEye = viewPos - fragPosition;
-            vec3 c = underwater(shade(baseColor.rgb, n, pow40(halfway(n, normalize(toEye))), 0.22));
+            vec3 c = underwater(shade(stripes(baseColor.rgb), n, pow40(halfway(n, normalize(toEye))), 0.22));
             finalColor = vec4(mix(c, fogColor, fogAmount(length(toEye))), baseColor.a);
         }
         """;
@@ -114,7 +134,7 @@ internal static class ShaderSources
         void main()
         {
             float d = length(viewPos - fragPosition);
-            finalColor = vec4(mix(underwater(baseColor.rgb), fogColor, fogAmount(d)), baseColor.a);
+            finalColor = vec4(mix(underwater(stripes(baseColor.rgb)), fogColor, fogAmount(d)), baseColor.a);
         }
         """;
 
@@ -146,6 +166,7 @@ internal static class ShaderSources
     private static readonly (ShaderFeatures Feature, string Define)[] Defines =
     [
         (ShaderFeatures.Underwater, "UNDERWATER"),
+        (ShaderFeatures.Stripes, "STRIPES"),
     ];
 
     /// <summary>The fragment shader of <paramref name="kind"/> with <paramref name="features"/> compiled in.</summary>
@@ -178,4 +199,7 @@ internal enum ShaderFeatures
 
     /// <summary>Fade into the water's colour below its surface.</summary>
     Underwater = 1 << 0,
+
+    /// <summary>Bold diagonal stripes over the colour (materials marked <c>stripes</c>).</summary>
+    Stripes = 1 << 1,
 }

@@ -51,6 +51,15 @@ internal static class RaylibCanvasRenderer
         TextCache.EndFrame();
     }
 
+    /// <summary>Draws the model pictures the canvases will show this frame into a picture of <paramref name="targetSize"/> pixels; called before the frame's drawing begins.</summary>
+    public static void Prepare(Vector2 targetSize)
+    {
+        if (_ready)
+        {
+            ModelPictures.Prepare(targetSize);
+        }
+    }
+
     public static void Shutdown()
     {
         if (!_ready)
@@ -59,6 +68,8 @@ internal static class RaylibCanvasRenderer
         }
 
         TextCache.Shutdown();
+        ModelPictures.Shutdown();
+
         UiFont.Shutdown();
         SpriteArt.Shutdown();
         UiShapes.Shutdown();
@@ -109,7 +120,7 @@ internal static class RaylibCanvasRenderer
 
             var r = RectOf(image, node);
             var radius = image.cornerRadius * MathF.Min(MathF.Abs(node.Scale.X), MathF.Abs(node.Scale.Y)) * _ppu;
-            if (image.sprite is { } sprite && SpriteArt.TryGet(sprite.name, out var tex))
+            if (image.sprite is { } sprite && TryTexture(sprite, out var tex, out var source))
             {
                 if (image.preserveAspect)
                 {
@@ -120,10 +131,10 @@ internal static class RaylibCanvasRenderer
                 if (image.dropShadow)
                 {
                     var d = MathF.Max(1f, r.Height * 0.05f);
-                    Rl.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), new Rectangle(r.X, r.Y + d, r.Width, r.Height), Vector2.Zero, 0f, UiFont.ToRl(new Color(0f, 0f, 0f, 0.3f * color.a)));
+                    Rl.DrawTexturePro(tex, source, new Rectangle(r.X, r.Y + d, r.Width, r.Height), Vector2.Zero, 0f, UiFont.ToRl(new Color(0f, 0f, 0f, 0.3f * color.a)));
                 }
 
-                Rl.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), r, Vector2.Zero, 0f, UiFont.ToRl(color));
+                Rl.DrawTexturePro(tex, source, r, Vector2.Zero, 0f, UiFont.ToRl(color));
                 return;
             }
 
@@ -134,6 +145,14 @@ internal static class RaylibCanvasRenderer
             }
 
             UiShapes.RoundedRect(r.X, r.Y, r.Width, r.Height, radius, UiFont.ToRl(color));
+        }
+
+        // A model picture's render texture holds its rows bottom to top: its source rectangle flips it.
+        private static bool TryTexture(Sprite sprite, out Texture2D texture, out Rectangle source)
+        {
+            var found = sprite.picture is null ? SpriteArt.TryGet(sprite.name, out texture) : ModelPictures.TryGet(sprite, out texture);
+            source = new Rectangle(0, 0, texture.Width, sprite.picture is null ? texture.Height : -texture.Height);
+            return found;
         }
 
         private void DrawSlider(Slider slider, in UINode node)
@@ -180,8 +199,8 @@ internal static class RaylibCanvasRenderer
 
         private void DrawFlash(FlashOverlay flash, in UINode node)
         {
-            var color = node.Apply(flash.color);
-            var a = color.a * flash.Strength;
+            var color = node.Apply(flash.color with { a = flash.Alpha });
+            var a = color.a;
             if (a <= 0.004f)
             {
                 return;

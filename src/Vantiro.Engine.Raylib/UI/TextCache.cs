@@ -39,7 +39,7 @@ internal static class TextCache
     /// <summary>Draws <paramref name="text"/> from its cached texture, refreshing it first when needed; false when it cannot be cached.</summary>
     public static bool Draw(UIText text, Vector2 centre, float boxWidth, float scale, in UINode node, float pixelsPerUnit)
     {
-        var style = UiFont.LabelStyle.Of(text, scale, node, pixelsPerUnit, opaque: true);
+        var style = UiFont.LabelStyle.Of(text, scale, node, pixelsPerUnit, boxWidth, opaque: true);
         var key = new Key(text.text, text.alignment, boxWidth, SpritesHash(text.inlineSprites), style with { Fade = 0f });
         if (!Entries.TryGetValue(text, out var entry))
         {

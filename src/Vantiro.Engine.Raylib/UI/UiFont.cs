@@ -119,12 +119,12 @@ internal static unsafe class UiFont
     /// <summary>Draws a text element centred on <paramref name="centre"/> (target pixels) in a box <paramref name="boxWidth"/> wide.</summary>
     public static void Draw(UIText text, Vector2 centre, float boxWidth, float scale, in UINode node, float pixelsPerUnit)
     {
-        if (text.Runs.Count == 0 || text.fontSize * MathF.Abs(scale) * pixelsPerUnit < 1f)
+        if (text.Runs.Count == 0 || text.fontSize * MathF.Abs(scale) * pixelsPerUnit * MathF.Max(1f, UIText.textScale) < 1f)
         {
             return;
         }
 
-        var style = LabelStyle.Of(text, scale, node, pixelsPerUnit, opaque: false);
+        var style = LabelStyle.Of(text, scale, node, pixelsPerUnit, boxWidth, opaque: false);
         if (style.Fade <= 0.004f)
         {
             return;
@@ -341,10 +341,28 @@ internal static unsafe class UiFont
         /// The style of <paramref name="text"/> under <paramref name="node"/>. With <paramref name="opaque"/> the
         /// text's and the node's alpha are left out and given as <see cref="Fade"/>, to be applied to the whole label.
         /// </summary>
-        public static LabelStyle Of(UIText text, float scale, in UINode node, float pixelsPerUnit, bool opaque)
+        public static LabelStyle Of(UIText text, float scale, in UINode node, float pixelsPerUnit, float boxWidth, bool opaque)
         {
-            var px = text.fontSize * MathF.Abs(scale) * pixelsPerUnit;
+            var basePx = text.fontSize * MathF.Abs(scale) * pixelsPerUnit;
+            var px = basePx * MathF.Max(1f, UIText.textScale);
             var spacing = text.characterSpacing * MathF.Abs(scale) * pixelsPerUnit;
+            if (px > basePx && boxWidth > 0f)
+            {
+                // Larger text as far as the box has room, never below the label's own size.
+                Span<float> widths = stackalloc float[MaxLines];
+                var lines = Measure(text, px, spacing, widths);
+                var widest = 0f;
+                for (var i = 0; i < lines; i++)
+                {
+                    widest = MathF.Max(widest, widths[i]);
+                }
+
+                if (widest > boxWidth)
+                {
+                    px = MathF.Max(basePx, px * boxWidth / widest);
+                }
+            }
+
             var shade = opaque ? node with { Shade = node.Shade with { a = 1f } } : node;
             var color = shade.Apply(text.color);
             var fade = color.a;

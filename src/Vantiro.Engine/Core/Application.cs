@@ -15,6 +15,9 @@ public static class Application
     /// <summary>True on the headless backend.</summary>
     public static bool isHeadless { get; internal set; } = true;
 
+    /// <summary>Whether the window has the keyboard focus and is not minimised; always true headless.</summary>
+    public static bool isFocused { get; internal set; } = true;
+
     /// <summary>Whether the game has been asked to quit.</summary>
     public static bool IsQuitRequested { get; private set; }
 
@@ -32,5 +35,6 @@ public static class Application
         Quitting = null;
         targetFrameRate = -1;
         vSyncCount = 0;
+        isFocused = true;
     }
 }

@@ -13,6 +13,9 @@ public sealed record EngineOptions
 
     /// <summary>Write <c>player.log</c> in the data folder.</summary>
     public bool WriteLogFile { get; init; } = true;
+
+    /// <summary>Hold the data folder against other processes while the host lives (see <see cref="DataFolderLock"/>).</summary>
+    public bool LockDataDirectory { get; init; } = true;
 }
 
 /// <summary>
@@ -24,17 +27,24 @@ public sealed record EngineOptions
 public sealed class EngineHost : IDisposable
 {
     private readonly Stopwatch _wall = Stopwatch.StartNew();
+    private readonly DataFolderLock? _folderLock;
     private double _accumulator;
+    private bool _shutDown;
     private bool _disposed;
+    private string? _lastStoreWarning;
 
+    /// <exception cref="DataFolderInUseException">Another process holds the data folder.</exception>
     public EngineHost(IPlatform platform, EngineOptions options)
     {
         Platform = platform;
         Options = options;
+        Directory.CreateDirectory(options.DataDirectory);
+        string? lockProblem = null;
+        // Taken before anything is written, so a second process leaves the first one's log and store alone.
+        _folderLock = options.LockDataDirectory ? DataFolderLock.Acquire(options.DataDirectory, out lockProblem) : null;
         ResetEngineState();
         Application.isHeadless = platform.IsHeadless;
         Application.persistentDataPath = options.DataDirectory;
-        Directory.CreateDirectory(options.DataDirectory);
         if (options.WriteLogFile)
         {
             Debug.SetLogFile(Path.Combine(options.DataDirectory, "player.log"));
@@ -49,7 +59,16 @@ public sealed class EngineHost : IDisposable
             GameRandom.Reseed();
         }
 
-        Store = new SettingsStore(Path.Combine(options.DataDirectory, "prefs.json"), Debug.LogWarning);
+        Store = new SettingsStore(Path.Combine(options.DataDirectory, "prefs.json"), WarnOnce);
+        if (Store.CheckWritable() is string unwritable)
+        {
+            UnwritableDataFolder = $"The data folder {options.DataDirectory} cannot be written ({unwritable}); settings and progress will not be saved.";
+            Debug.LogWarning(UnwritableDataFolder);
+        }
+        else if (lockProblem is not null)
+        {
+            Debug.LogWarning($"The data folder {options.DataDirectory} could not be locked ({lockProblem}).");
+        }
         PlayerPrefs.Store = Store;
         Input.State = InputState;
         AudioSystem.Device = platform.Audio;
@@ -65,6 +84,9 @@ public sealed class EngineHost : IDisposable
     /// <summary>The input the backend fills; tests and the autopilot write into it on the headless backend.</summary>
     public InputState InputState { get; } = new();
 
+    /// <summary>The warning given at start when the data folder cannot be written; null when it can.</summary>
+    public string? UnwritableDataFolder { get; }
+
     /// <summary>Exceptions caught from callbacks since start.</summary>
     public int ExceptionCount => World.ExceptionCount;
 
@@ -74,7 +96,16 @@ public sealed class EngineHost : IDisposable
     /// <summary>Raised after UI events and before Update each frame (the autopilot and tests drive input here).</summary>
     public event Action? BeforeUpdate;
 
+    /// <summary>Watches each frame's phases (and, if it asks, each behaviour's callbacks); null costs nothing.</summary>
+    /// <remarks>Set it after making the host: making a host starts the engine's state afresh.</remarks>
+    public IFrameObserver? Observer
+    {
+        get => World.Observer;
+        set => World.Observer = value;
+    }
+
     /// <summary>Loads the first scene now, before the first frame.</summary>
+    /// <exception cref="Exception">Whatever the scene's builder threw: a scene that cannot be built fails the start.</exception>
     public void LoadFirstScene(string name)
     {
         SceneManager.LoadScene(name);
@@ -85,19 +116,48 @@ public sealed class EngineHost : IDisposable
     public void RunFrame()
     {
         var real = Platform.BeginFrame(Application.targetFrameRate);
-        real = Math.Max(0.0, real);
-        Time.frameCount++;
-        Time.unscaledDeltaTime = (float)real;
-        Time.unscaledTime += (float)real;
-        var step = (float)Math.Min(real, Time.MaximumDeltaTime) * Time.timeScale;
-        Time.FrameDeltaTime = step;
-        Time.deltaTime = step;
-        Time.time += step;
+        var observer = Observer;
+        observer?.PhaseStarted(FramePhase.Input);
+        var step = Time.BeginFrame(real, _accumulator);
         Platform.PollInput(InputState);
         InputState.BeginFrame();
+        observer?.PhaseEnded(FramePhase.Input);
 
+        observer?.PhaseStarted(FramePhase.Start);
         World.RunStarts();
+        observer?.PhaseEnded(FramePhase.Start);
 
+        observer?.PhaseStarted(FramePhase.FixedSteps);
+        RunFixedSteps(step);
+        observer?.PhaseEnded(FramePhase.FixedSteps);
+
+        observer?.PhaseStarted(FramePhase.Update);
+        EventSystem.Process();
+        BeforeUpdate?.Invoke();
+        World.RunUpdate();
+        World.RunCoroutines();
+        MainThreadQueue.RunPending(World.Report);
+        observer?.PhaseEnded(FramePhase.Update);
+
+        observer?.PhaseStarted(FramePhase.LateUpdate);
+        World.RunLateUpdate();
+        ParticleSystem.SimulateAll(step);
+        AudioSystem.Update();
+        observer?.PhaseEnded(FramePhase.LateUpdate);
+
+        observer?.PhaseStarted(FramePhase.Render);
+        Platform.Render();
+        observer?.PhaseEnded(FramePhase.Render);
+
+        observer?.PhaseStarted(FramePhase.EndOfFrame);
+        World.FlushDestroys();
+        SceneManager.CommitPendingLoad();
+        Store.SaveIfDue(Environment.TickCount64);
+        observer?.PhaseEnded(FramePhase.EndOfFrame);
+    }
+
+    private void RunFixedSteps(float step)
+    {
         _accumulator += step;
         var steps = 0;
         while (_accumulator >= Time.FixedStep - 1e-7)
@@ -114,37 +174,23 @@ public sealed class EngineHost : IDisposable
             Time.deltaTime = Time.FixedStep;
             World.RunFixedUpdate();
             Physics.Step(Time.FixedStep);
-            Time.fixedTime += Time.FixedStep;
+            Time.fixedTimeAsDouble += Time.FixedStep;
             Time.inFixedTimeStep = false;
             Time.deltaTime = step;
         }
 
         Time.fixedStepsThisFrame = steps;
-
-        EventSystem.Process();
-        BeforeUpdate?.Invoke();
-        World.RunUpdate();
-        World.RunCoroutines();
-        MainThreadQueue.RunPending(World.Report);
-        World.RunLateUpdate();
-        ParticleSystem.SimulateAll(step);
-        AudioSystem.Update();
-
-        Platform.Render();
-
-        World.FlushDestroys();
-        SceneManager.CommitPendingLoad();
-        Store.SaveIfDue(Environment.TickCount64);
     }
 
-    /// <summary>Ends the run: raises quitting and saves the store.</summary>
+    /// <summary>Ends the run: raises quitting and saves the store. Only the first call does anything.</summary>
     public void Shutdown()
     {
-        if (_disposed)
+        if (_shutDown)
         {
             return;
         }
 
+        _shutDown = true;
         try
         {
             Application.RaiseQuitting();
@@ -157,6 +203,7 @@ public sealed class EngineHost : IDisposable
         Store.Save();
     }
 
+    /// <summary>Shuts down (when that has not happened yet), then releases the backend and the log file.</summary>
     public void Dispose()
     {
         if (_disposed)
@@ -168,6 +215,23 @@ public sealed class EngineHost : IDisposable
         _disposed = true;
         Platform.Dispose();
         Debug.SetLogFile(null);
+        _folderLock?.Dispose();
+    }
+
+    // A save that keeps failing the same way retries every second: say it once. A folder reported
+    // unwritable at start needs no word about each failed save after.
+    private void WarnOnce(string message)
+    {
+        if (UnwritableDataFolder is not null && message.StartsWith(SettingsStore.SaveFailedPrefix, StringComparison.Ordinal))
+        {
+            return;
+        }
+
+        if (message != _lastStoreWarning)
+        {
+            _lastStoreWarning = message;
+            Debug.LogWarning(message);
+        }
     }
 
     private static void ResetEngineState()
@@ -182,5 +246,7 @@ public sealed class EngineHost : IDisposable
         EventSystem.Reset();
         ParticleSystem.ResetAll();
         AudioSystem.Reset();
+        FlashOverlay.AlphaLimit = 1f;
+        UIText.textScale = 1f;
     }
 }

@@ -15,6 +15,8 @@ public enum KeyCode
     A,
     D,
     P,
+    Plus,
+    Minus,
 }
 
 /// <summary>Gamepad buttons the game reads (positions of a common layout: A is the bottom face button).</summary>
@@ -175,6 +177,54 @@ public sealed class InputState
 
     /// <summary>The frame in which button <paramref name="b"/> last went down; −1 before any.</summary>
     internal int PressFrame(int b) => (uint)b < 3 ? _pressFrame[b] : -1;
+
+    /// <summary>Copies what sources wrote for the coming frame, before it is closed (recording).</summary>
+    internal void CaptureRaw(RawInput raw)
+    {
+        raw.Pointer = _pointer;
+        raw.Held = (_held[0] ? 1 : 0) | (_held[1] ? 2 : 0) | (_held[2] ? 4 : 0);
+        Array.Copy(_presses, raw.Presses, 3);
+        Array.Copy(_releases, raw.Releases, 3);
+        Array.Copy(_pressAt, raw.PressAt, 3);
+        Array.Copy(_releaseAt, raw.ReleaseAt, 3);
+        lock (_keyLock)
+        {
+            raw.KeysHeld = _keysHeld;
+            raw.KeysPressed = _keysPressed;
+        }
+
+        raw.Stick = _stick;
+        raw.PadHeld = _padHeld;
+        raw.PadPressed = _padPressed;
+        raw.Touches.Clear();
+        raw.Touches.AddRange(_touches);
+    }
+
+    /// <summary>Puts recorded input in place of whatever the sources wrote for the coming frame (replaying).</summary>
+    internal void ApplyRaw(RawInput raw)
+    {
+        _pointer = raw.Pointer;
+        for (var b = 0; b < 3; b++)
+        {
+            _held[b] = (raw.Held & (1 << b)) != 0;
+        }
+
+        Array.Copy(raw.Presses, _presses, 3);
+        Array.Copy(raw.Releases, _releases, 3);
+        Array.Copy(raw.PressAt, _pressAt, 3);
+        Array.Copy(raw.ReleaseAt, _releaseAt, 3);
+        lock (_keyLock)
+        {
+            _keysHeld = raw.KeysHeld;
+            _keysPressed = raw.KeysPressed;
+        }
+
+        _stick = raw.Stick;
+        _padHeld = raw.PadHeld;
+        _padPressed = raw.PadPressed;
+        _touches.Clear();
+        _touches.AddRange(raw.Touches);
+    }
 
     /// <summary>
     /// Closes the frame's input into <see cref="Current"/> and starts collecting the next. Edges written by a

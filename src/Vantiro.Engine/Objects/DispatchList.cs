@@ -11,6 +11,14 @@ internal sealed class DispatchList(DispatchKind kind)
 
     public DispatchKind Kind => kind;
 
+    /// <summary>The frame phase this list runs in, as an observer sees it.</summary>
+    public FramePhase Phase { get; } = kind switch
+    {
+        DispatchKind.Update => FramePhase.Update,
+        DispatchKind.LateUpdate => FramePhase.LateUpdate,
+        _ => FramePhase.FixedSteps,
+    };
+
     /// <summary>Adds the behaviour when it overrides this list's callback.</summary>
     public void AddIfOverridden(Behaviour b)
     {
@@ -30,8 +38,9 @@ internal sealed class DispatchList(DispatchKind kind)
 
     /// <summary>Calls the callback of every started, live behaviour in the list when the run began.</summary>
     /// <returns>Whether a destroyed behaviour was blanked, so the list wants compacting.</returns>
-    public bool Run()
+    public bool Run(IFrameObserver? observer)
     {
+        var watcher = observer is { ObservesBehaviours: true } ? observer : null;
         var blanked = false;
         var count = _items.Count;
         for (var i = 0; i < count; i++)
@@ -54,6 +63,7 @@ internal sealed class DispatchList(DispatchKind kind)
                 continue;
             }
 
+            watcher?.BehaviourStarted(Phase, b);
             try
             {
                 Call(b);
@@ -62,6 +72,8 @@ internal sealed class DispatchList(DispatchKind kind)
             {
                 World.Report(e);
             }
+
+            watcher?.BehaviourEnded(Phase, b);
         }
 
         return blanked;

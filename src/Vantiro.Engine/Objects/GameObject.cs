@@ -8,6 +8,7 @@ public sealed class GameObject
 {
     private readonly List<Component> _components = [];
     private bool _activeSelf = true;
+    private int _layer;
 
     /// <summary>Creates an active root object in the current scene.</summary>
     public GameObject(string name = "GameObject")
@@ -25,6 +26,13 @@ public sealed class GameObject
     public string tag { get; set; } = "Untagged";
 
     public Transform transform { get; }
+
+    /// <summary>The layer, 0 to 31: a camera draws the object only when its <see cref="Camera.cullingMask"/> has this bit.</summary>
+    public int layer
+    {
+        get => _layer;
+        set => _layer = value is >= 0 and < 32 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "A layer is 0 to 31.");
+    }
 
     /// <summary>The object's own active flag.</summary>
     public bool activeSelf => _activeSelf;

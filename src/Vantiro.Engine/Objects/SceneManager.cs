@@ -6,6 +6,10 @@ namespace Vantiro.Engine;
 /// OnEnable, then (on the first load of the process only) the start-up hooks; each Start runs before
 /// that behaviour's first Update.
 /// </summary>
+/// <remarks>
+/// A builder that throws on the first load fails the start: the exception reaches the caller (see
+/// <see cref="EngineHost.LoadFirstScene"/>). On later loads it is reported and the frame goes on.
+/// </remarks>
 public static class SceneManager
 {
     private static readonly Dictionary<string, Action> Builders = new(StringComparer.Ordinal);
@@ -74,8 +78,9 @@ public static class SceneManager
         {
             Builders[name]();
         }
-        catch (Exception e)
+        catch (Exception e) when (_hooksRun)
         {
+            // A scene that built once is broken only by its own state now: report it and keep the game running.
             World.Report(e);
         }
         finally

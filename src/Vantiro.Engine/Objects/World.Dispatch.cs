@@ -9,6 +9,9 @@ internal static partial class World
     private static readonly List<Behaviour> StartQueue = [];
     private static bool _listsNeedCompaction;
 
+    /// <summary>Brackets each behaviour's callback when it asks to; set through <see cref="EngineHost.Observer"/>.</summary>
+    public static IFrameObserver? Observer { get; set; }
+
     /// <summary>Runs Start for every behaviour enabled since the last frame that has not started.</summary>
     public static void RunStarts()
     {
@@ -43,7 +46,7 @@ internal static partial class World
 
     private static void Dispatch(DispatchList list)
     {
-        if (list.Run())
+        if (list.Run(Observer))
         {
             _listsNeedCompaction = true;
         }

@@ -30,6 +30,7 @@ internal static partial class World
         DelayedDestroy.Clear();
         _buildDepth = 0;
         ExceptionCount = 0;
+        Observer = null;
     }
 
     /// <summary>Counts and logs an exception a callback threw; the frame goes on.</summary>

@@ -19,9 +19,13 @@ public sealed class HeadlessPlatform(double frameStep = 1.0 / 120.0, int width =
 
     public double BeginFrame(int targetFrameRate) => FrameStep;
 
+    /// <summary>Whether the (imagined) window has the focus; tests take it away.</summary>
+    public bool Focused { get; set; } = true;
+
     public void PollInput(InputState input)
     {
         // Tests and the autopilot write into the input state directly.
+        Application.isFocused = Focused;
     }
 
     public void Render()

@@ -20,6 +20,7 @@ public enum ShaderKind
 public sealed class Material
 {
     private readonly Dictionary<string, Color> _colors = new(StringComparer.Ordinal);
+    private bool _stripes;
 
     public Material(string name, Color color, ShaderKind shader = ShaderKind.Lit)
     {
@@ -34,6 +35,7 @@ public sealed class Material
         ArgumentNullException.ThrowIfNull(source);
         name = source.name + " (Instance)";
         shader = source.shader;
+        stripes = source.stripes;
         foreach (var kv in source._colors)
         {
             _colors[kv.Key] = kv.Value;
@@ -43,6 +45,17 @@ public sealed class Material
     public string name { get; set; }
 
     public ShaderKind shader { get; set; }
+
+    /// <summary>Drawn with bold diagonal stripes over its colour, so it reads without telling colours apart.</summary>
+    public bool stripes
+    {
+        get => _stripes;
+        set
+        {
+            _stripes = value;
+            Version++;
+        }
+    }
 
     /// <summary>The main colour, "_Color".</summary>
     public Color color

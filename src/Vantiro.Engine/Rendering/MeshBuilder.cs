@@ -193,6 +193,122 @@ public static class MeshBuilder
         return b.Build("Quad");
     }
 
+    /// <summary>
+    /// A cone cut square to the y axis, centred on the origin: radius <paramref name="bottomRadius"/> at
+    /// -height/2 and <paramref name="topRadius"/> at +height/2 (0 makes a point, which gets no cap).
+    /// </summary>
+    /// <remarks>With <paramref name="smooth"/> false each side is a flat face with crisp edges (a few segments make a cut pyramid).</remarks>
+    public static Mesh Frustum(float bottomRadius, float topRadius, float height, int segments = 32, bool smooth = true)
+    {
+        segments = Math.Max(3, segments);
+        var b = new Builder((segments + 1) * 6, segments * 12);
+        var hy = height * 0.5f;
+
+        // The side leans by the change of radius over the height; its normal leans the other way.
+        var slope = (bottomRadius - topRadius) / Math.Max(height, 1e-6f);
+        Vector3 Around(int k) => new(MathF.Sin(2f * MathF.PI * k / segments), 0f, MathF.Cos(2f * MathF.PI * k / segments));
+        var first = b.Count;
+        for (var k = 0; k <= segments && smooth; k++)
+        {
+            var d = Around(k);
+            var n = d + new Vector3(0f, slope, 0f);
+            var u = (float)k / segments;
+            b.Vertex((d * topRadius) + new Vector3(0f, hy, 0f), n, new Vector2(u, 0f));
+            b.Vertex((d * bottomRadius) - new Vector3(0f, hy, 0f), n, new Vector2(u, 1f));
+        }
+
+        for (var k = 0; k < segments; k++)
+        {
+            var t0 = first + (k * 2);
+            if (!smooth)
+            {
+                // Each face gets its own four corners, lit by the normal through its middle.
+                var mid = Vector3.Normalize(Around(k) + Around(k + 1));
+                var n = mid + new Vector3(0f, slope * MathF.Cos(MathF.PI / segments), 0f);
+                t0 = b.Vertex((Around(k) * topRadius) + new Vector3(0f, hy, 0f), n, new Vector2(0f, 0f));
+                b.Vertex((Around(k) * bottomRadius) - new Vector3(0f, hy, 0f), n, new Vector2(0f, 1f));
+                b.Vertex((Around(k + 1) * topRadius) + new Vector3(0f, hy, 0f), n, new Vector2(1f, 0f));
+                b.Vertex((Around(k + 1) * bottomRadius) - new Vector3(0f, hy, 0f), n, new Vector2(1f, 1f));
+            }
+
+            b.Quad(t0, t0 + 1, t0 + 3, t0 + 2, skipDegenerate: true);
+        }
+
+        if (topRadius > 0f)
+        {
+            Cap(b, topRadius, hy, segments, Vector3.UnitY);
+        }
+
+        if (bottomRadius > 0f)
+        {
+            Cap(b, bottomRadius, -hy, segments, -Vector3.UnitY);
+        }
+
+        return b.Build("Frustum");
+    }
+
+    /// <summary>
+    /// A faceted solid over a flat outline in the x-y plane: every edge of the outline meets a point at
+    /// (0, 0, ±<paramref name="halfDepth"/>), so a star outline gives a chunky, gem-cut star. The outline must
+    /// be star-shaped about the origin (every point seen from it), its points in order of growing angle from +x
+    /// towards +y.
+    /// </summary>
+    public static Mesh Bipyramid(ReadOnlySpan<Vector2> outline, float halfDepth)
+    {
+        var b = new Builder(outline.Length * 6, outline.Length * 6);
+        var front = new Vector3(0f, 0f, -halfDepth);
+        var back = new Vector3(0f, 0f, halfDepth);
+        for (var i = 0; i < outline.Length; i++)
+        {
+            var p0 = new Vector3(outline[i], 0f);
+            var p1 = new Vector3(outline[(i + 1) % outline.Length], 0f);
+            Facet(b, front, p1, p0);
+            Facet(b, back, p0, p1);
+        }
+
+        return b.Build("Bipyramid");
+    }
+
+    /// <summary>
+    /// One mesh of several, each placed by its matrix (moves, turns and scales, uneven ones too); a mirroring
+    /// matrix keeps its faces turned outward.
+    /// </summary>
+    public static Mesh Merge(string name, params ReadOnlySpan<(Mesh Mesh, Matrix4x4 Transform)> parts)
+    {
+        var positions = new List<Vector3>();
+        var normals = new List<Vector3>();
+        var triangles = new List<int>();
+        foreach (var (mesh, m) in parts)
+        {
+            // Normals turn with the inverse transpose, so an uneven scale does not bend them.
+            var normalMatrix = Matrix4x4.Invert(m, out var inverse) ? Matrix4x4.Transpose(inverse) : m;
+            var first = positions.Count;
+            for (var i = 0; i < mesh.vertices.Length; i++)
+            {
+                positions.Add(Vector3.Transform(mesh.vertices[i], m));
+                normals.Add(Vector3.Normalize(Vector3.TransformNormal(mesh.normals[i], normalMatrix)));
+            }
+
+            var mirrored = m.GetDeterminant() < 0f;
+            var tris = mesh.triangles;
+            for (var t = 0; t + 2 < tris.Length; t += 3)
+            {
+                triangles.Add(first + tris[t]);
+                triangles.Add(first + (mirrored ? tris[t + 2] : tris[t + 1]));
+                triangles.Add(first + (mirrored ? tris[t + 1] : tris[t + 2]));
+            }
+        }
+
+        return new Mesh(name, [.. positions], [.. normals], [.. triangles]);
+    }
+
+    // A flat-shaded triangle from its corners in numeric right-handed order about its outward normal.
+    private static void Facet(Builder b, Vector3 p0, Vector3 p1, Vector3 p2)
+    {
+        var n = Vector3.Cross(p1 - p0, p2 - p0);
+        b.Triangle(b.Vertex(p0, n, Vector2.Zero), b.Vertex(p1, n, Vector2.Zero), b.Vertex(p2, n, Vector2.Zero));
+    }
+
     // A sector's radial direction at angle a (from +y towards -x).
     private static Vector3 Dir(float a) => new(-MathF.Sin(a), MathF.Cos(a), 0f);
 

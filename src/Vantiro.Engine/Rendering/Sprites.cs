@@ -1,9 +1,15 @@
 namespace Vantiro.Engine;
 
-/// <summary>An image by name; the backend draws the named image (built in code or loaded by it).</summary>
-public sealed class Sprite(string name)
+/// <summary>
+/// An image by name; the backend draws the named image (built in code or loaded by it), or, for a sprite with
+/// a <see cref="picture"/>, the picture it draws of that model under this name.
+/// </summary>
+public sealed class Sprite(string name, ModelPicture? picture = null)
 {
     public string name { get; } = name;
+
+    /// <summary>The model this sprite shows, drawn by the backend; null for a named image.</summary>
+    public ModelPicture? picture { get; } = picture;
 
     public override string ToString() => name;
 }

@@ -28,6 +28,12 @@ public sealed class UIText : UIElement
         }
     }
 
+    /// <summary>
+    /// A player's text size: every label is drawn this much larger, as far as its box has room (a label that
+    /// would overflow is drawn as large as fits, never smaller than its own size).
+    /// </summary>
+    public static float textScale { get; set; } = 1f;
+
     /// <summary>Height of a line in canvas units.</summary>
     public float fontSize { get; set; } = 64f;
 

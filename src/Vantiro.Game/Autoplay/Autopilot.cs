@@ -7,6 +7,7 @@ namespace Vantiro.Game;
 /// Plays the game like a player, through the pointer only. Each frame it looks at which screen is shown and
 /// moves and presses the pointer for the next frame: during a run its steering drags the gap or a safe
 /// platform under the ball, on the home screen it drags to start, and after a loss it clicks the restart control.
+/// A rate dialog in the way is answered with "remind me later", as a player keen to play would.
 /// </summary>
 /// <remarks>It never moves an object and never calls the game.</remarks>
 public sealed class Autopilot
@@ -38,6 +39,9 @@ public sealed class Autopilot
 
     /// <summary>Restart controls clicked since attaching.</summary>
     public int RestartClicks { get; private set; }
+
+    /// <summary>Rate dialogs answered since attaching.</summary>
+    public int RateDialogAnswers { get; private set; }
 
     /// <summary>Runs the autopilot from now on: it writes the pointer into the host's input before each update, for the next frame.</summary>
     /// <remarks>Its slips come from a generator of its own (seeded by <paramref name="seed"/>), so the game's draws are not disturbed.</remarks>
@@ -79,7 +83,7 @@ public sealed class Autopilot
         }
 
         var panels = gm.panelManager;
-        if (_clickStep > 0 || (panels.GameOverPanel is { } over && over.activeInHierarchy))
+        if (_clickStep > 0 || GameServices.RateDialog.IsOpen || (panels.GameOverPanel is { } over && over.activeInHierarchy))
         {
             ClickRestart(panels);
             return;
@@ -155,7 +159,7 @@ public sealed class Autopilot
 
         if (_clickStep == 0)
         {
-            _restart = FindRestart(panels.GameOverPanel);
+            _restart = GameServices.RateDialog.IsOpen ? FindRemindLater() : FindRestart(panels.GameOverPanel);
             if (_restart is null)
             {
                 return;
@@ -191,10 +195,21 @@ public sealed class Autopilot
                 _finger.Held = false;
                 _clickStep = 0;
                 _waitFrames = 0;
-                RestartClicks++;
+                if (_restart.gameObject.name == "RemindButton")
+                {
+                    RateDialogAnswers++;
+                }
+                else
+                {
+                    RestartClicks++;
+                }
+
                 break;
         }
     }
+
+    private static Button? FindRemindLater() =>
+        GameObject.Find(Sdk.CanvasRateDialog.ObjectName)?.transform.Find("Card")?.Find("RemindButton")?.gameObject.GetComponent<Button>();
 
     // The restart control: the game-over screen's shown button that reads "restart", else its first shown one.
     private static Button? FindRestart(GameObject panel)

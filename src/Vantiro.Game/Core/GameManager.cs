@@ -15,7 +15,7 @@ namespace Vantiro.Game;
 /// States of one scene copy: Home (neither flag), Playing (<see cref="isPlay"/>), Lost (<see cref="isDead"/>),
 /// Won (neither flag, after <see cref="Win"/>).
 /// </remarks>
-public sealed class GameManager : Behaviour
+public sealed class GameManager : Behaviour, INeedsWiring
 {
     public const string GAME_NAME = "Vantiro";
     public const string GAME_IDENTIFIER = "com.quorbel.vantiro";
@@ -30,11 +30,19 @@ public sealed class GameManager : Behaviour
 
     private DragSubscription? _startGame;
 
+    // The score when the current run began; null once its end has been counted for the achievements.
+    private int? _runStartScore;
+
     /// <summary>The live game manager; the first one of a scene copy wins.</summary>
     public static GameManager? Current { get; set; }
 
-    // The screens, sound, tower and ball are laid out by builders of their own; where this class calls
-    // them it tolerates their absence, so a scene without them (a partial build) still starts and counts.
+    /// <summary>The live game manager, for an object made during play (a template's) to keep from its Awake on.</summary>
+    /// <exception cref="InvalidOperationException">No scene with a game manager is live.</exception>
+    public static GameManager LiveFor(Behaviour maker) =>
+        Current is { IsDestroyed: false } gm ? gm : throw new InvalidOperationException(maker.GetType().Name + " on \"" + maker.gameObject.name + "\" needs a live game manager.");
+
+    // The screens, sound, tower and ball are laid out by builders of their own; the scene checks once that
+    // each is set (see CheckWiring), so they are trusted here.
     public HelixManager helixManager = null!;
     public ColorManager colorManager = null!;
     public CostumeManager costumeManager = null!;
@@ -54,9 +62,10 @@ public sealed class GameManager : Behaviour
     public float lastScoreHeight;
 
     /// <summary>The level being played, from 1; a write is reported to the levels leaderboard.</summary>
+    /// <remarks>A stored level below 1 (which no run could win or lose) reads as 1.</remarks>
     public int CurrentLevel
     {
-        get => dataManager.GetInt(CurrentLevelKey, 1);
+        get => AtLeast(dataManager.GetInt(CurrentLevelKey, 1), 1, 1);
         set
         {
             dataManager.SetInt(CurrentLevelKey, value, false);
@@ -67,24 +76,24 @@ public sealed class GameManager : Behaviour
     /// <summary>The score of the current game; a write refreshes the heads-up display.</summary>
     public int score
     {
-        get => dataManager.GetInt(CurrentScoreKey, 0);
+        get => AtLeast(dataManager.GetInt(CurrentScoreKey, 0), 0, 0);
         set
         {
             dataManager.SetInt(CurrentScoreKey, value, false);
-            panelManager?.RefreshInGamePanel();
+            panelManager.RefreshInGamePanel();
         }
     }
 
-    /// <summary>Gems owned; a write shows the count on the screens.</summary>
+    /// <summary>Gems owned; a write shows the count on the screens. A negative stored count reads as 0.</summary>
     public int GemCount
     {
-        get => dataManager.GetInt(GemCountKey, 0);
+        get => AtLeast(dataManager.GetInt(GemCountKey, 0), 0, 0);
         set
         {
             dataManager.SetInt(GemCountKey, value, false);
-            if (panelManager?.gemCountText is { } text)
+            if (panelManager.gemCountText is { } text)
             {
-                text.text = "<sprite=0>x" + value.ToString(CultureInfo.InvariantCulture);
+                text.text = PanelManager.GemCountText(value);
             }
         }
     }
@@ -101,7 +110,7 @@ public sealed class GameManager : Behaviour
 
     /// <summary>The level eased by the lost-run streak (at most 5 levels), never below 1; it drives difficulty.</summary>
     public int CurrentRelativeLevel =>
-        Math.Max(1, CurrentLevel - Math.Min(dataManager.GetInt(LostCountKey, 0), MaxLevelEasing));
+        Math.Max(1, CurrentLevel - Math.Min(AtLeast(dataManager.GetInt(LostCountKey, 0), 0, 0), MaxLevelEasing));
 
     /// <summary>The time scale of play: the remote value <c>rc_ts</c>.</summary>
     public float CurrentTimeScaleByLevel => remoteConfigs.rc_ts;
@@ -124,6 +133,22 @@ public sealed class GameManager : Behaviour
     public override void OnEnable() => (_startGame ??= new DragSubscription(StartGame)).Set(true);
 
     public override void OnDisable() => _startGame?.Set(false);
+
+    public void CheckWiring(Wiring wiring)
+    {
+        wiring.Require(this, helixManager);
+        wiring.Require(this, colorManager);
+        wiring.Require(this, costumeManager);
+        wiring.Require(this, panelManager);
+        wiring.Require(this, dataManager);
+        wiring.Require(this, soundManager);
+        wiring.Require(this, admobManager);
+        wiring.Require(this, statsManager);
+        wiring.Require(this, rateManager);
+        wiring.Require(this, giftManager);
+        wiring.Require(this, remoteConfigs);
+        wiring.Require(this, currentBall);
+    }
 
     /// <summary>Once per application start, after the first scene's enable steps and before its Start steps.</summary>
     public static void OnRuntimeMethodLoad()
@@ -152,14 +177,14 @@ public sealed class GameManager : Behaviour
 
         Time.timeScale = CurrentTimeScaleByLevel;
         isPlay = false;
-        helixManager?.CreateHelixes();
+        helixManager.CreateHelixes();
         lastScoreHeight = 0f;
         if (isFirstOpen)
         {
             Current!.rateManager.TryOpeningRatePopup();
         }
 
-        MainThreadQueue.Enqueue(AfterStart);
+        GameServices.Ads.ExecuteInUpdate(AfterStart);
     }
 
     /// <summary>Starts a run on the first drag on the home screen; every other drag is ignored here.</summary>
@@ -171,6 +196,7 @@ public sealed class GameManager : Behaviour
         }
 
         statsManager.GamesPlayedCount++;
+        _runStartScore = score;
         isPlay = true;
         panelManager.OpenInGamePanel();
         SendProgression(ProgressionStatus.Start, CurrentLevel);
@@ -179,29 +205,30 @@ public sealed class GameManager : Behaviour
     /// <summary>Awards the points of one ring.</summary>
     public void AddPoint()
     {
-        var gm = Current!;
-        gm.score += gm.ScoreMultiplier;
-        panelManager?.CreateNewPointText(ScoreMultiplier);
+        score = Helpers.AddSaturating(score, ScoreMultiplier);
+        panelManager.CreateNewPointText(ScoreMultiplier);
     }
 
     /// <summary>Ends the run as lost (a trap, or the water when <paramref name="isFlooded"/>). Not guarded: every call counts.</summary>
     public void GameOver(bool isFlooded)
     {
-        soundManager?.Play_Sound("gameOver", 0.3f);
-        dataManager.SetInt(LostCountKey, dataManager.GetInt(LostCountKey, 0) + 1, false);
+        soundManager.Play_Sound("gameOver", 0.3f);
+        dataManager.SetInt(LostCountKey, Helpers.AddSaturating(dataManager.GetInt(LostCountKey, 0), 1), false);
         isPlay = false;
         isDead = true;
-        currentBall?.Fail(isFlooded);
-        panelManager?.OpenGameOverPanel();
+        currentBall.Fail(isFlooded);
+        panelManager.OpenGameOverPanel();
         SendProgression(ProgressionStatus.Fail, CurrentLevel);
+        CountRunForAchievements();
     }
 
     /// <summary>Ends the run as won; the ball has already ended play and goes on to the level-completed screen.</summary>
     public void Win()
     {
         isPlay = false;
-        soundManager?.Play_Sound("buy", 0.3f);
+        soundManager.Play_Sound("buy", 0.3f);
         dataManager.SetInt(LostCountKey, 0, false);
+        CountRunForAchievements();
     }
 
     /// <summary>Advances the level when the level-completed screen closes; the score carries over.</summary>
@@ -209,7 +236,7 @@ public sealed class GameManager : Behaviour
     {
         var level = CurrentLevel;
         SendProgression(ProgressionStatus.Complete, level);
-        CurrentLevel = level + 1;
+        CurrentLevel = Helpers.AddSaturating(level, 1);
     }
 
     /// <summary>Loads the scene "Main" afresh at the end of this frame.</summary>
@@ -220,21 +247,38 @@ public sealed class GameManager : Behaviour
     {
         score = 0;
         isSecondChance = false;
-        panelManager?.CloseAllPanels();
+        panelManager.CloseAllPanels();
         ReloadScene();
     }
 
     /// <summary>Takes the second chance: the reloaded scene asks for the rewarded video.</summary>
     public void ReviveGame()
     {
+        SecondChanceStats.taken++;
         isSecondChance = true;
         ReloadScene();
+    }
+
+    // A stored value outside the counter's range (edited by hand, or wrapped by an older build) reads as the default.
+    private static int AtLeast(int stored, int minimum, int fallback) => stored < minimum ? fallback : stored;
+
+    // Once per run, with the points this run scored: the score carries over levels and a second chance, and
+    // counting it whole at every end would award each point again and a medal for what earlier runs scored.
+    private void CountRunForAchievements()
+    {
+        if (_runStartScore is not int start)
+        {
+            return;
+        }
+
+        _runStartScore = null;
+        statsManager.RefreshLocalAchievements(score - start);
     }
 
     private static void SendProgression(ProgressionStatus status, int level) =>
         GameServices.Analytics.ProgressionEvent(status, "Level" + level.ToString(CultureInfo.InvariantCulture));
 
-    private bool IsHomePanelShown() => Current?.panelManager?.HomePanel is { activeSelf: true };
+    private bool IsHomePanelShown() => panelManager.HomePanel.activeSelf;
 
     // Handed to the main-thread queue at scene start, so it runs during the next frame's update.
     private void AfterStart()

@@ -1,6 +1,3 @@
-using System.Buffers.Binary;
-using System.Net;
-using System.Net.Sockets;
 using System.Numerics;
 using Vantiro.Engine;
 
@@ -10,15 +7,6 @@ namespace Vantiro.Game;
 public static class Helpers
 {
     private const float DegreesToRadians = 0.017453292f;
-    private const int NtpPacketSize = 48;
-    private const int NtpReceiveTimeoutMilliseconds = 3000;
-    private static readonly DateTime NtpEpoch = new(1900, 1, 1, 0, 0, 0, DateTimeKind.Utc);
-
-    /// <summary>The time server <see cref="GetNetworkTime"/> asks (a setting of this build).</summary>
-    public static string TimeServerHost { get; set; } = "pool.ntp.org";
-
-    /// <summary>The time server's UDP port.</summary>
-    public static int TimeServerPort { get; set; } = 123;
 
     public static float ToRadians(float val) => val * DegreesToRadians;
 
@@ -48,40 +36,15 @@ public static class Helpers
         }
     }
 
-    /// <summary>
-    /// Asks the time server for the current UTC time (one SNTP request, waiting at most 3 s for the answer).
-    /// </summary>
-    /// <returns>The server's transmit time, or <see cref="DateTime.MinValue"/> when any step fails (the reason is logged).</returns>
+    /// <summary><paramref name="value"/> plus <paramref name="amount"/>, held at the ends of the int range instead of wrapping.</summary>
+    public static int AddSaturating(int value, int amount) => (int)Math.Clamp((long)value + amount, int.MinValue, int.MaxValue);
+
+    /// <summary>The current UTC time from the time server (<see cref="GameServices.NetworkTime"/>).</summary>
+    /// <returns>The server's time, or <see cref="DateTime.MinValue"/> when there is none (the reason is logged).</returns>
     /// <remarks>Blocks the calling thread until the answer or the time-out.</remarks>
-    public static DateTime GetNetworkTime()
-    {
-        var buffer = new byte[NtpPacketSize];
-        buffer[0] = 0x1B; // leap indicator 0, version 3, mode 3 (client)
-        try
-        {
-            // An IPv4 socket can only reach an IPv4 address, and resolvers often list IPv6 ones first.
-            var address = Array.Find(Dns.GetHostAddresses(TimeServerHost), static a => a.AddressFamily == AddressFamily.InterNetwork)
-                ?? throw new SocketException((int)SocketError.HostNotFound);
-            using (var socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp))
-            {
-                socket.Connect(new IPEndPoint(address, TimeServerPort));
-                socket.ReceiveTimeout = NtpReceiveTimeoutMilliseconds;
-                socket.Send(buffer);
-                socket.Receive(buffer);
-            }
+    public static DateTime GetNetworkTime() => GameServices.NetworkTime.GetNetworkTime();
 
-            ulong seconds = SwapEndianness(BinaryPrimitives.ReadUInt32LittleEndian(buffer.AsSpan(40)));
-            ulong fraction = SwapEndianness(BinaryPrimitives.ReadUInt32LittleEndian(buffer.AsSpan(44)));
-            var milliseconds = (seconds * 1000) + ((fraction * 1000) >> 32);
-            return NtpEpoch.AddMilliseconds(milliseconds);
-        }
-        catch (Exception e) when (e is SocketException or ArgumentException or ObjectDisposedException)
-        {
-            Debug.Log(e.Message);
-            return DateTime.MinValue;
-        }
-    }
-
-    private static uint SwapEndianness(uint x) =>
+    /// <summary>The four bytes of <paramref name="x"/> in reverse order.</summary>
+    public static uint SwapEndianness(uint x) =>
         ((x & 0x000000ff) << 24) | ((x & 0x0000ff00) << 8) | ((x & 0x00ff0000) >> 8) | ((x & 0xff000000) >> 24);
 }

@@ -13,12 +13,15 @@ namespace Vantiro.Game;
 /// down raised together with a launch waits for a later frame. States: waiting (home), playing, rocket
 /// flight, won (rocket flight at twice the speed), dead (kinematic, no further contacts).
 /// </remarks>
-public sealed class Ball : Behaviour
+public sealed class Ball : Behaviour, INeedsWiring
 {
     private const float BounceSoundGap = 0.1f;
 
     public Animator? BallAnim;
     public Rigidbody BallRB = null!;
+
+    /// <summary>The game manager of the ball's scene copy.</summary>
+    public GameManager gameManager = null!;
     public Template? SplashFX;
     public Template? FloodedFX;
 
@@ -44,6 +47,12 @@ public sealed class Ball : Behaviour
     /// <summary>A push down is due at a later late update.</summary>
     internal bool DownRequested => _setDownvelocity;
 
+    public void CheckWiring(Wiring wiring)
+    {
+        wiring.Require(this, BallRB);
+        wiring.Require(this, gameManager);
+    }
+
     public override void Start()
     {
         trailObject = transform.Find("Trail")?.gameObject;
@@ -55,8 +64,8 @@ public sealed class Ball : Behaviour
     public override void LateUpdate()
     {
         bounceSoundTimer += Time.deltaTime;
-        var gm = GameManager.Current;
-        if (!_runCounted && gm is { isPlay: true })
+        var gm = gameManager;
+        if (!_runCounted && gm.isPlay)
         {
             _runCounted = true;
             RunStats.runsStarted++;
@@ -66,7 +75,7 @@ public sealed class Ball : Behaviour
         {
             BallRB.velocity = new Vector3(0f, IsGameOver ? 2f * ForceValue : 0.9f * ForceValue, 0f);
         }
-        else if (_setUpvelocity || (BallRB.velocity.Y == 0f && gm is { isPlay: true }))
+        else if (_setUpvelocity || (BallRB.velocity.Y == 0f && gm.isPlay))
         {
             BallAnim?.SetTrigger("Jump");
             BallRB.velocity = new Vector3(0f, ForceValue, 0f);
@@ -81,7 +90,7 @@ public sealed class Ball : Behaviour
 
     public override void OnCollisionEnter(Collision collision)
     {
-        var gm = GameManager.Current!;
+        var gm = gameManager;
         var piece = collision.gameObject;
         var pieceTransform = piece.transform;
         if (isRocketing)
@@ -161,10 +170,9 @@ public sealed class Ball : Behaviour
     {
         IsGameOver = true;
         RunStats.levelsWon++;
-        var gm = GameManager.Current!;
-        gm.Win();
+        gameManager.Win();
         SetRocketMode(true);
-        gm.panelManager?.OpenLevelCompletedPanel();
+        gameManager.panelManager.OpenLevelCompletedPanel();
     }
 
     /// <summary>Freezes the ball where it died and shows the death effect; called by the game manager only.</summary>
@@ -173,8 +181,8 @@ public sealed class Ball : Behaviour
         IsGameOver = true;
         RunStats.runsLost++;
         BallRB.isKinematic = true;
-        var gm = GameManager.Current;
-        gm?.costumeManager?.GetNaked();
+        var gm = gameManager;
+        gm.costumeManager.GetNaked();
         trailObject?.SetActive(false);
         if (FloodedFX is null)
         {
@@ -183,9 +191,14 @@ public sealed class Ball : Behaviour
 
         var fx = FloodedFX.Instantiate(transform);
         fx.transform.localEulerAngles = new Vector3(-90f, 90f, 0f);
-        if (!isFlooded && fx.GetComponent<ParticleSystem>() is { } burst && gm?.colorManager?.BallMaterila is { } material)
+        if (!isFlooded && fx.GetComponent<ParticleSystem>() is { } burst && gm.colorManager.BallMaterila is { } material)
         {
             burst.startColor = material.color;
+        }
+
+        if (fx.GetComponent<ParticleSystem>() is { } shown)
+        {
+            AccessibilitySettings.Soften(shown);
         }
     }
 
@@ -238,7 +251,7 @@ public sealed class Ball : Behaviour
         if (bounceSoundTimer > BounceSoundGap)
         {
             bounceSoundTimer = 0f;
-            gm.soundManager?.Play_Sound("bounce", 0.3f);
+            gm.soundManager.Play_Sound("bounce", 0.3f);
         }
     }
 }

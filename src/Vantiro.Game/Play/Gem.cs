@@ -21,10 +21,13 @@ public sealed class Gem : Behaviour
     public int direction = 1;
     public float currentMovement;
 
+    private GameManager _gm = null!;
+
     public override void Awake()
     {
         rb = GetComponent<Rigidbody>();
         renderer = GetComponent<MeshRenderer>();
+        _gm = GameManager.LiveFor(this);
     }
 
     public override void FixedUpdate()
@@ -55,13 +58,13 @@ public sealed class Gem : Behaviour
             return;
         }
 
-        var gm = GameManager.Current!;
-        gm.GemCount += 5;
-        gm.panelManager?.CreateNewGemText(5);
+        var gm = _gm;
+        gm.GemCount = Helpers.AddSaturating(gm.GemCount, 5);
+        gm.panelManager.CreateNewGemText(5);
         idleParticle?.Stop();
         collectedParticle?.Play();
         renderer.enabled = false;
-        gm.soundManager?.Play_Sound("gemPick", 0.2f);
+        gm.soundManager.Play_Sound("gemPick", 0.2f);
         StartCoroutine(RemoveLater());
     }
 

@@ -12,6 +12,9 @@ namespace Vantiro.Game;
 public sealed class Rocket : Behaviour
 {
     private DragSubscription? _drag;
+    private GameManager _gm = null!;
+
+    public override void Awake() => _gm = GameManager.LiveFor(this);
 
     public override void OnEnable() => (_drag ??= new DragSubscription(Move)).Set(true);
 
@@ -19,7 +22,7 @@ public sealed class Rocket : Behaviour
 
     public void Move()
     {
-        if (Ball.IsGameOver || GameManager.Current?.currentBall is { isRocketing: true })
+        if (Ball.IsGameOver || _gm.currentBall.isRocketing)
         {
             return;
         }
@@ -34,8 +37,8 @@ public sealed class Rocket : Behaviour
             return;
         }
 
-        var gm = GameManager.Current!;
-        gm.soundManager?.Play_Sound("win", 0.3f);
+        var gm = _gm;
+        gm.soundManager.Play_Sound("win", 0.3f);
         if (GetComponent<MeshRenderer>() is { } shown)
         {
             shown.enabled = false;
@@ -43,7 +46,7 @@ public sealed class Rocket : Behaviour
 
         var ball = gm.currentBall;
         ball.SetRocketMode(true);
-        if (transform.position.Y > gm.lastScoreHeight + 2.1f)
+        if (transform.position.Y > gm.lastScoreHeight + HelixManager.HELIX_OFFSETY)
         {
             gm.helixManager.CreateFemaleHelix(-1f);
             gm.AddPoint();

@@ -77,7 +77,7 @@ public static class TurnInput
         _frame = Time.frameCount;
         _pixels = 0f;
         var dir = Suspended ? 0f : Direction();
-        var sensitivity = GameManager.Current?.remoteConfigs?.rc_rs ?? 1.35f;
+        var sensitivity = GameManager.Current?.remoteConfigs.rc_rs ?? 1.35f;
         if (dir != 0f && sensitivity > 0f && float.IsFinite(sensitivity))
         {
             var degrees = dir * TurnSpeed * Time.unscaledDeltaTime;

@@ -16,8 +16,56 @@ public sealed record GameBootOptions
     /// <summary>Seeds the autopilot's own slips, so a run is repeatable without touching the game's draws.</summary>
     public int AutoplaySeed { get; init; } = 1;
 
+    /// <summary>Losing the window's focus pauses a run (the desktop sets it for a window; never with the autopilot).</summary>
+    public bool PauseOnFocusLoss { get; init; }
+
     /// <summary>The analytics service to use; null uses the desktop one over the data folder (tests pass a fake).</summary>
     public IAnalytics? Analytics { get; init; }
+
+    /// <summary>The game-service settings (back-end and identifiers).</summary>
+    public StatsSettings Stats { get; init; } = new();
+
+    /// <summary>The game service to use; null uses the local one over the data folder.</summary>
+    public IGameService? GameService { get; init; }
+
+    /// <summary>The rate dialog to use; null draws it on the canvas.</summary>
+    public IRateDialog? RateDialog { get; init; }
+
+    /// <summary>The toast to use; null draws it on the canvas.</summary>
+    public IToast? Toast { get; init; }
+
+    /// <summary>The URL opener to use; null uses the desktop's.</summary>
+    public IUrlOpener? UrlOpener { get; init; }
+
+    /// <summary>The ads service to use; null uses the local one (tests pass a fake).</summary>
+    public IAds? Ads { get; init; }
+
+    /// <summary>The social service to use; null uses the local one (tests pass a fake).</summary>
+    public ISocial? Social { get; init; }
+
+    /// <summary>With the local ads service: every video load fails, so the retries show.</summary>
+    public bool AdsFail { get; init; }
+
+    /// <summary>Whether the game is recorded or replayed, which changes where outside deliveries come from.</summary>
+    public ReplayRole Replay { get; init; }
+
+    /// <summary>The time server asked when <see cref="NetworkTime"/> is null.</summary>
+    public SntpSettings TimeServer { get; init; } = new();
+
+    /// <summary>Where network time comes from; null asks <see cref="TimeServer"/> over SNTP (tests pass a fake).</summary>
+    public INetworkTimeSource? NetworkTime { get; init; }
+}
+
+/// <summary>A game's part in a recording.</summary>
+public enum ReplayRole
+{
+    None,
+
+    /// <summary>Outside deliveries are kept as they reach the game.</summary>
+    Recording,
+
+    /// <summary>Outside deliveries come from the recording; nothing outside is asked, the autopilot stays off.</summary>
+    Replaying,
 }
 
 /// <summary>Registers the game with the engine: the scene "Main", its templates and the start-up hook.</summary>
@@ -33,7 +81,7 @@ public static class GameBoot
         ArgumentNullException.ThrowIfNull(options);
         ResetStatics();
 
-        var analytics = options.Analytics;
+        var analytics = options.Replay == ReplayRole.Replaying ? ReplayAnalytics.Replaying(RemoteConfigs.KeyNames) : options.Analytics;
         if (analytics is null)
         {
             var desktop = new DesktopAnalytics(new DesktopAnalyticsSettings
@@ -45,10 +93,30 @@ public static class GameBoot
             analytics = desktop;
         }
 
+        if (options.Replay == ReplayRole.Recording)
+        {
+            analytics = ReplayAnalytics.Recording(analytics, RemoteConfigs.KeyNames);
+        }
+
         GameServices.Analytics = analytics;
+        RegisterServices(options);
+        GameServices.Ads = options.Replay switch
+        {
+            ReplayRole.Replaying => Disposed(ReplayAds.Replaying(new LocalAdsSettings { FailLoads = options.AdsFail })),
+            ReplayRole.Recording => Disposed(ReplayAds.Recording(options.Ads ?? LocalAdsService(options.AdsFail))),
+            _ => options.Ads ?? LocalAdsService(options.AdsFail),
+        };
+        GameServices.Social = options.Social ?? new LocalSocial();
+        GameServices.NetworkTime = options.Replay switch
+        {
+            ReplayRole.Replaying => ReplayNetworkTime.Replaying(),
+            ReplayRole.Recording => ReplayNetworkTime.Recording(options.NetworkTime ?? new SntpClient(options.TimeServer)),
+            _ => options.NetworkTime ?? new SntpClient(options.TimeServer),
+        };
+        PauseController.PauseOnFocusLoss = options.PauseOnFocusLoss && !options.Autoplay && options.Replay == ReplayRole.None;
         SceneManager.RegisterScene("Main", MainScene.Build);
         SceneManager.RegisterStartupHook(GameManager.OnRuntimeMethodLoad);
-        if (options.Autoplay)
+        if (options.Autoplay && options.Replay != ReplayRole.Replaying)
         {
             Autopilot.Attach(host, options.AutoplaySeed);
         }
@@ -59,7 +127,8 @@ public static class GameBoot
     {
         ArgumentNullException.ThrowIfNull(stats);
         RunStats.Fill(stats);
-        if (GameManager.Current is not { } gm || gm.IsDestroyed || gm.dataManager is null)
+        SecondChanceStats.Fill(stats);
+        if (GameManager.Current is not { } gm || gm.IsDestroyed)
         {
             return;
         }
@@ -69,6 +138,41 @@ public static class GameBoot
         stats["timeScale"] = Math.Round((double)Time.timeScale, 3);
     }
 
+    private static void RegisterServices(GameBootOptions options)
+    {
+        GameServices.Stats = options.Stats;
+        var gameService = options.GameService;
+        if (gameService is null)
+        {
+            var local = new LocalGameService(new LocalGameServiceSettings
+            {
+                DataDirectory = Application.persistentDataPath,
+                Catalog = StatsSettings.Catalog(options.Stats.ActiveIdentifiers),
+            });
+            Application.Quitting += local.Flush;
+            gameService = local;
+        }
+
+        GameServices.GameService = gameService;
+        GameServices.UrlOpener = options.UrlOpener ?? new DesktopUrlOpener();
+        GameServices.RateDialog = options.RateDialog ?? new CanvasRateDialog(GameServices.UrlOpener);
+        GameServices.Toast = options.Toast ?? new CanvasToast();
+    }
+
+    private static T Disposed<T>(T service)
+        where T : IDisposable
+    {
+        Application.Quitting += service.Dispose;
+        return service;
+    }
+
+    private static LocalAds LocalAdsService(bool failLoads)
+    {
+        var ads = new LocalAds(new LocalAdsSettings { FailLoads = failLoads });
+        Application.Quitting += ads.Dispose;
+        return ads;
+    }
+
     private static void ResetStatics()
     {
         GameManager.Current = null;
@@ -76,9 +180,10 @@ public static class GameBoot
         MoveController.ClearListeners();
         MouseHelper.Initialize();
         TurnInput.Reset();
-        ServiceCalls.Clear();
         RunStats.Reset();
+        SecondChanceStats.Reset();
         Ball.IsGameOver = false;
+        IOSStatsManager.ResetConnection();
         GameServices.Reset();
     }
 }

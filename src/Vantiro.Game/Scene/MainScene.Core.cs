@@ -13,7 +13,7 @@ public static partial class MainScene
         var gm = new GameObject("GameManager").AddComponent<GameManager>();
         gm.dataManager = new GameObject("DataManager").AddComponent<DataManager>();
         gm.remoteConfigs = new GameObject("RemoteConfigs").AddComponent<RemoteConfigs>();
-        gm.statsManager = new GameObject("StatsManager").AddComponent<StatsManager>();
+        gm.statsManager = BuildStats(GameServices.Stats);
         gm.rateManager = new GameObject("RateManager").AddComponent<RateManager>();
         gm.giftManager = new GameObject("GiftManager").AddComponent<GiftManager>();
         gm.costumeManager = new GameObject("CostumeManager").AddComponent<CostumeManager>();
@@ -23,6 +23,22 @@ public static partial class MainScene
         var holder = new GameObject("StaticVariables") { tag = StaticVariables.DontDestroyTag };
         holder.AddComponent<StaticVariables>();
 
+        // The back key; nothing else listens to Escape.
+        new GameObject("AndroidQuit").AddComponent<AndroidQuit>();
+
         refs.GameManager = gm;
+    }
+
+    /// <summary>The statistics manager with both back-ends beside it, set up from the settings.</summary>
+    private static StatsManager BuildStats(StatsSettings settings)
+    {
+        var go = new GameObject("StatsManager");
+        var stats = go.AddComponent<StatsManager>();
+        stats.backEnd = settings.BackEnd;
+        stats.androidStatsManager = go.AddComponent<AndroidStatsManager>();
+        stats.androidStatsManager.identifiers = settings.StepsIdentifiers;
+        stats.iosStatsManager = go.AddComponent<IOSStatsManager>();
+        stats.iosStatsManager.identifiers = settings.PercentIdentifiers;
+        return stats;
     }
 }

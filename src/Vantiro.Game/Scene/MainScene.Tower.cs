@@ -26,6 +26,10 @@ public static partial class MainScene
     static partial void BuildTower(SceneRefs refs)
     {
         var materials = new TowerMaterials();
+        if (refs.Named.TryGetValue("AccessibilitySettings", out var accessibility))
+        {
+            ((AccessibilitySettings)accessibility).trapMaterial = materials.Trap;
+        }
         Resources.Register("PiecePrefab", TowerTemplates.Piece(materials));
         Resources.Register("DeadPiecePrefab", TowerTemplates.Trap("DeadPiecePrefab", "DeadPiece", materials));
         Resources.Register("femaleDeadPiecePrefab", TowerTemplates.Trap("femaleDeadPiecePrefab", "FemaleDeadPiece", materials));
@@ -60,6 +64,10 @@ public static partial class MainScene
         BuildColumn(materials, refs.GameManager);
         BuildStartPlatform(materials);
         var ball = BuildBall(materials);
+        if (refs.GameManager is { } gm)
+        {
+            BuildCostumes(gm, ball.transform, materials.Ball);
+        }
 
         var follow = camera.gameObject.GetComponent<CameraFollow>()!;
         follow.CurrentBall = ball;
@@ -90,6 +98,7 @@ public static partial class MainScene
         if (refs.Named.TryGetValue("Ball", out var ball))
         {
             gm.currentBall = (Ball)ball;
+            gm.currentBall.gameManager = gm;
         }
     }
 
@@ -105,6 +114,7 @@ public static partial class MainScene
         camera.farClipPlane = 120f;
         camera.fogStart = 12f;
         camera.fogEnd = 34f;
+        camera.cullingMask = ~(1 << GiftLayout.GiftLayer);
         go.AddComponent<CameraFollow>()._offset = CameraOffset;
         go.AddComponent<CameraManager>().targetRatio = 2f / 3f;
 
@@ -133,7 +143,7 @@ public static partial class MainScene
     // The column runs from the water to just above the level's final ring.
     private static void BuildColumn(TowerMaterials materials, GameManager? gm)
     {
-        var level = gm?.dataManager is not null ? gm.CurrentLevel : 1;
+        var level = gm?.CurrentLevel ?? 1;
         var rings = Math.Min((2 * level) + 3, 30);
         var top = (rings * HelixManager.HELIX_OFFSETY) + 0.9f;
         const float bottom = -16f;
@@ -160,9 +170,6 @@ public static partial class MainScene
     {
         var go = new GameObject("Ball") { tag = "Player" };
         go.transform.position = new Vector3(0f, TowerGeometry.StartPlatformTop + TowerGeometry.BallRadius + 0.001f, -TowerGeometry.BallLine);
-        var r = go.AddComponent<MeshRenderer>();
-        r.mesh = Meshes.Ball;
-        r.sharedMaterial = materials.Ball;
         go.AddComponent<SphereCollider>().radius = TowerGeometry.BallRadius;
         var body = go.AddComponent<Rigidbody>();
         body.constraints = RigidbodyConstraints.FreezePositionX | RigidbodyConstraints.FreezePositionZ | RigidbodyConstraints.FreezeRotation;
@@ -170,26 +177,13 @@ public static partial class MainScene
 
         var trail = new GameObject("Trail");
         trail.transform.SetParent(go.transform, false);
-        var trailFx = trail.AddComponent<ParticleSystem>();
-        trailFx.loop = true;
-        trailFx.burstCount = 0;
-        trailFx.emissionRate = 70f;
-        trailFx.startSpeed = 0.05f;
-        trailFx.startSize = 0.34f;
-        trailFx.startLifetime = 0.3f;
+        ParticleEmitters.Stream(trail, 70f, 0.05f, 0.34f, 0.3f);
         trail.AddComponent<TowerTint>().alpha = 0.45f;
 
         var smoke = new GameObject("smoke_thick");
         smoke.transform.SetParent(go.transform, false);
         smoke.transform.localPosition = new Vector3(0f, -0.2f, 0f);
-        var smokeFx = smoke.AddComponent<ParticleSystem>();
-        smokeFx.loop = true;
-        smokeFx.burstCount = 0;
-        smokeFx.emissionRate = 90f;
-        smokeFx.startSpeed = 1.2f;
-        smokeFx.startSize = 0.42f;
-        smokeFx.startLifetime = 0.5f;
-        smokeFx.startColor = new Color(0.97f, 0.97f, 1f, 0.8f);
+        ParticleEmitters.Stream(smoke, 90f, 1.2f, 0.42f, 0.5f, new Color(0.97f, 0.97f, 1f, 0.8f));
         smoke.SetActive(false);
 
         var ball = go.AddComponent<Ball>();

@@ -8,7 +8,8 @@ namespace Vantiro.Game;
 /// </summary>
 public static partial class MainScene
 {
-    /// <summary>Builds a fresh copy of the scene.</summary>
+    /// <summary>Builds a fresh copy of the scene and checks its wiring once.</summary>
+    /// <exception cref="InvalidOperationException">A behaviour lacks a reference it needs (named in the message).</exception>
     public static void Build()
     {
         var refs = new SceneRefs();
@@ -17,6 +18,7 @@ public static partial class MainScene
         BuildScreens(refs);
         BuildTower(refs);
         Wire(refs);
+        Wiring.CheckScene();
     }
 
     static partial void BuildCore(SceneRefs refs);

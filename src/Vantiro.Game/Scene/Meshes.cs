@@ -123,7 +123,7 @@ internal static class Meshes
         var nose = MeshBuilder.Sphere(0.13f, 8, 16);
         var fin = MeshBuilder.Box(new Vector3(0.04f, 0.2f, 0.42f));
         var flame = MeshBuilder.Sphere(0.08f, 6, 12);
-        return Merge(
+        return MeshBuilder.Merge(
             "Rocket",
             (body, Matrix4x4.CreateTranslation(RocketOffset)),
             (nose, Matrix4x4.CreateScale(1f, 1.7f, 1f) * Matrix4x4.CreateTranslation(RocketOffset + new Vector3(0f, 0.25f, 0f))),
@@ -141,29 +141,5 @@ internal static class Meshes
         }
 
         return new Mesh(name, v, mesh.normals, mesh.triangles, mesh.uv);
-    }
-
-    // Pure rotations, scales and moves only, so normals turn with the rotation part and are renormalised.
-    private static Mesh Merge(string name, params (Mesh Mesh, Matrix4x4 Transform)[] parts)
-    {
-        var positions = new List<Vector3>();
-        var normals = new List<Vector3>();
-        var triangles = new List<int>();
-        foreach (var (mesh, m) in parts)
-        {
-            var first = positions.Count;
-            for (var i = 0; i < mesh.vertices.Length; i++)
-            {
-                positions.Add(Vector3.Transform(mesh.vertices[i], m));
-                normals.Add(Vector3.Normalize(Vector3.TransformNormal(mesh.normals[i], m)));
-            }
-
-            foreach (var t in mesh.triangles)
-            {
-                triangles.Add(first + t);
-            }
-        }
-
-        return new Mesh(name, [.. positions], [.. normals], [.. triangles]);
     }
 }

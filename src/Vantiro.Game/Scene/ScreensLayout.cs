@@ -43,8 +43,19 @@ internal static class ScreensLayout
         pm.GameOverPanel = BuildGameOver(pm, root);
         pm.GameOverEffectPanel = Node("GameOverEffectPanel", root, active: false);
         pm.TutorialPanel = BuildTutorial(pm, root);
-        pm.ShopPanel = Node("ShopPanel", root, active: false);
+        pm.ShopPanel = ShopLayout.Build(pm, root);
         pm.GiftPanel = Node("GiftPanel", root, active: false);
+        if (refs.GameManager is { giftManager: { } gift })
+        {
+            GiftLayout.Build(pm.GiftPanel, gift);
+        }
+
+        BuildPause(root);
+        var confirm = pm.GameOverPanel.AddComponent<GamepadConfirm>();
+        foreach (var name in new[] { "ContinueButton", "RestartButton" })
+        {
+            confirm.buttons.Add(pm.GameOverPanel.transform.Find(name)!.gameObject.GetComponent<Button>()!);
+        }
 
         var flash = Node("StartFadeInPanel", root, active: false);
         var overlay = flash.AddComponent<FlashOverlay>();
@@ -55,6 +66,7 @@ internal static class ScreensLayout
 
         pm.newPointPrefab = FloatingTextTemplate();
         refs.Canvas = canvasObject;
+        refs.Named["AccessibilitySettings"] = canvasObject.GetComponent<AccessibilitySettings>()!;
         if (refs.GameManager is { } gm)
         {
             gm.panelManager = pm;
@@ -89,7 +101,7 @@ internal static class ScreensLayout
 
         var gems = Node("GemCounter", bar.transform, 385f, TopRowY);
         Panel(gems, 250f, 84f, Card, 42f);
-        var gemText = LabelAt("GemCountText", gems.transform, 0f, 0f, "<sprite=0>x0", 52f, 230f);
+        var gemText = LabelAt("GemCountText", gems.transform, 0f, 0f, PanelManager.GemCountText(0), 52f, 230f);
         gemText.inlineSprites.Add(BuiltinSprites.Gem);
         pm.gemCountText = gemText;
     }
@@ -105,11 +117,13 @@ internal static class ScreensLayout
         pm.BestScoreText = LabelAt("BestScoreText", best.transform, 0f, 0f, "BEST: 0", 46f, 360f, SoftWhite);
 
         pm.settingsButtonObject = RoundButton("SettingsButton", t, -SideColumnX, TopRowY, 108f, Slate, BuiltinSprites.Settings, () => pm.ToogleSettingsButtons()).gameObject;
-        pm.shopButtonObject = RoundButton("ShopButton", t, -SideColumnX, 495f, 108f, Pink, BuiltinSprites.Shop, static () => { }).gameObject;
+        pm.shopButtonObject = RoundButton("ShopButton", t, -SideColumnX, 495f, 108f, Pink, BuiltinSprites.Shop, () => pm.OpenShopPanel()).gameObject;
         var sound = RoundButton("SoundButton", t, -SideColumnX, 495f, 108f, Sky, BuiltinSprites.SoundOn, () => pm.SoundButton_Click(), active: false);
         pm.soundButtonObject = sound.gameObject;
         pm.soundButtonImage = sound.transform.Find("Icon")!.gameObject.GetComponent<Image>()!;
-        pm.leadersButtonObject = RoundButton("LeadersButton", t, -SideColumnX, 360f, 108f, Amber, BuiltinSprites.Trophy, static () => GameManager.Current?.statsManager?.ShowLeaderBoards(), active: false).gameObject;
+        pm.leadersButtonObject = RoundButton("LeadersButton", t, -SideColumnX, 360f, 108f, Amber, BuiltinSprites.Trophy, static () => GameManager.Current!.statsManager.ShowLeaderBoards(), active: false).gameObject;
+
+        BuildAccessibility(pm, t);
 
         var help = RoundButton("HelpButton", t, SideColumnX, 495f, 96f, Slate, null, () => pm.OpenTutorialPanel());
         LabelAt("HelpMark", help.transform, 0f, 0f, "?", 60f, 96f);
@@ -136,6 +150,21 @@ internal static class ScreensLayout
         // Clear of the bottom edge, where a thumb covers it and a rounded screen corner may clip it.
         OverView(LabelAt("PlayPrompt", t, 0f, -738f, "DRAG TO PLAY", 58f, 900f));
         return home;
+    }
+
+    // The accessibility switches: three captioned pills beside the settings column, shown with the sound switch.
+    private static void BuildAccessibility(PanelManager pm, Transform home)
+    {
+        var group = Node("AccessibilityGroup", home, active: false);
+        var settings = pm.gameObject.AddComponent<AccessibilitySettings>();
+        settings.group = group;
+        settings.trapStripesText = Switch("TrapStripesButton", 230f, () => settings.ToggleTrapStripes());
+        settings.reducedFlashesText = Switch("ReducedFlashesButton", 112f, () => settings.ToggleReducedFlashes());
+        settings.largeTextText = Switch("TextSizeButton", -6f, () => settings.ToggleLargeText());
+        pm.accessibilityGroupObject = group;
+
+        UIText Switch(string name, float y, Action onClick) =>
+            PillButton(name, group.transform, -95f, y, 560f, 96f, Slate, null, string.Empty, 36f, onClick).transform.Find("Caption")!.gameObject.GetComponent<UIText>()!;
     }
 
     private static GameObject BuildInGame(PanelManager pm, Transform root)
@@ -181,6 +210,22 @@ internal static class ScreensLayout
         RoundButton("RestartButton", t, 0f, -400f, 200f, Orange, BuiltinSprites.Restart, static () => GameManager.Current?.RestartGame());
         CaptionPill("RestartText", t, 0f, -575f, "RESTART", 44f, 300f);
         return panel;
+    }
+
+    // Above every panel: a veil that takes the click that resumes, so nothing beneath is pressed or dragged.
+    private static void BuildPause(Transform root)
+    {
+        var pause = Node("Pause", root);
+        var controller = pause.AddComponent<PauseController>();
+        var card = Node("PauseCard", pause.transform, active: false);
+        var veil = card.AddComponent<Image>();
+        veil.size = Canvas.ReferenceSize;
+        veil.color = Veil;
+        var box = Node("Card", card.transform, 0f, 60f);
+        Panel(box, 760f, 360f, ResultCard, 56f, shadow: true);
+        LabelAt("Title", box.transform, 0f, 60f, "Paused", 110f, 700f, Gold);
+        LabelAt("Hint", box.transform, 0f, -80f, "Click or press a key to resume", 44f, 700f, SoftWhite);
+        controller.card = card;
     }
 
     private static GameObject BuildTutorial(PanelManager pm, Transform root)

@@ -5,14 +5,16 @@ namespace Vantiro.Game;
 /// <summary>
 /// Brings the game to one screen for screenshots (<c>--show-screen</c>): "home" (as started), "hud" (a run
 /// under way, a "+1" floating up now and then), "gameover" (a lost run part-way up, with the continue
-/// button shown as if a video were ready) or "levelcompleted" (a won level, held on screen instead of
-/// moving on). It stages the state through the screens' own operations and writes to the store of the
-/// data folder in use, so point it at a scratch folder.
+/// button shown as if a video were ready), "levelcompleted" (a won level, held on screen instead of
+/// moving on), "shop" (the costume shop as the store has it); the services' screens "leaderboards" and
+/// "achievements" (with some scores and progress posted), "ratedialog" (the rate dialog as a later start
+/// opens it) and "toast" (after one press of the back key). It stages the state through the screens' own
+/// operations and writes to the store of the data folder in use, so point it at a scratch folder.
 /// </summary>
 public static class ScreensShowcase
 {
     /// <summary>The screens it can show.</summary>
-    public static readonly IReadOnlyList<string> Screens = ["home", "hud", "gameover", "levelcompleted"];
+    public static readonly IReadOnlyList<string> Screens = ["home", "hud", "gameover", "levelcompleted", "shop", "leaderboards", "achievements", "ratedialog", "toast"];
 
     private const int StageFrame = 3;
 
@@ -32,6 +34,10 @@ public static class ScreensShowcase
             if (frame == StageFrame)
             {
                 Stage(screen, gm, pm);
+                if (screen == "toast")
+                {
+                    host.InputState.PressKey(KeyCode.Escape);
+                }
             }
 
             // About the pace of rings scored in play, timed so that frame 300 catches a fresh one rising.
@@ -63,6 +69,35 @@ public static class ScreensShowcase
                 pm.levelSlider.value = 0.42f;
                 pm.OpenGameOverPanel();
                 pm.StartCoroutine(ShowContinue(pm));
+                break;
+            case "leaderboards":
+                // A few games' worth of bests and levels, as a player's history would post them.
+                foreach (var best in (ReadOnlySpan<int>)[12, 25, 37, 48])
+                {
+                    gm.statsManager.HighScore = best;
+                }
+
+                for (var level = 2; level <= 6; level++)
+                {
+                    gm.statsManager.ReportScore(level, LeaderBoardType.Levels);
+                }
+
+                gm.statsManager.ShowLeaderBoards();
+                break;
+            case "achievements":
+                foreach (var runScore in (ReadOnlySpan<int>)[7, 12, 6, 21, 9, 37])
+                {
+                    gm.statsManager.RefreshLocalAchievements(runScore);
+                }
+
+                gm.statsManager.ShowAchievements();
+                break;
+            case "ratedialog":
+                gm.statsManager.ApplicationOpenedCount = Math.Max(2, gm.statsManager.ApplicationOpenedCount);
+                gm.rateManager.TryOpeningRatePopup();
+                break;
+            case "shop":
+                pm.OpenShopPanel();
                 break;
             case "levelcompleted":
                 pm.CloseAllPanels();

@@ -10,12 +10,7 @@ internal sealed class TowerShatter : Behaviour
         var burst = GetComponent<ParticleSystem>();
         if (burst is null)
         {
-            burst = gameObject.AddComponent<ParticleSystem>();
-            burst.burstCount = 26;
-            burst.startSpeed = 4f;
-            burst.startSize = 0.2f;
-            burst.startLifetime = 0.7f;
-            burst.gravityModifier = 0.6f;
+            burst = ParticleEmitters.Burst(gameObject, 26, 4f, 0.2f, 0.7f, gravity: 0.6f);
             burst.Play();
         }
 

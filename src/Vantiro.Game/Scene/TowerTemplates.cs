@@ -64,22 +64,8 @@ internal static class TowerTemplates
         volume.isTrigger = true;
         volume.size = new Vector3(0.42f, 2f * Meshes.GemHalfHeight, 0.42f);
 
-        var sparkle = Child(gem, "Sparkle", Vector3.Zero).AddComponent<ParticleSystem>();
-        sparkle.loop = true;
-        sparkle.burstCount = 0;
-        sparkle.emissionRate = 5f;
-        sparkle.startSpeed = 0.25f;
-        sparkle.startSize = 0.12f;
-        sparkle.startLifetime = 0.8f;
-        sparkle.startColor = new Color(1f, 1f, 0.85f, 0.9f);
-
-        var burst = Child(gem, "Burst", Vector3.Zero).AddComponent<ParticleSystem>();
-        burst.playOnAwake = false;
-        burst.burstCount = 22;
-        burst.startSpeed = 2.6f;
-        burst.startSize = 0.14f;
-        burst.startLifetime = 0.55f;
-        burst.startColor = materials.Gem.color;
+        var sparkle = ParticleEmitters.Stream(Child(gem, "Sparkle", Vector3.Zero), 5f, 0.25f, 0.12f, 0.8f, new Color(1f, 1f, 0.85f, 0.9f));
+        var burst = ParticleEmitters.Burst(Child(gem, "Burst", Vector3.Zero), 22, 2.6f, 0.14f, 0.55f, color: materials.Gem.color, playOnAwake: false);
 
         var component = gem.AddComponent<Gem>();
         component.idleParticle = sparkle;
@@ -108,12 +94,7 @@ internal static class TowerTemplates
     {
         var splash = new GameObject("SplashFX");
         var bolt = Child(splash, "Bolt", Vector3.Zero);
-        var drops = bolt.AddComponent<ParticleSystem>();
-        drops.burstCount = 9;
-        drops.startSpeed = 2.2f;
-        drops.startSize = 0.12f;
-        drops.startLifetime = 0.4f;
-        drops.gravityModifier = 0.5f;
+        var drops = ParticleEmitters.Burst(bolt, 9, 2.2f, 0.12f, 0.4f, gravity: 0.5f);
         var splat = bolt.AddComponent<SpriteRenderer>();
         splat.sprite = SplatImage;
         splat.size = 0.62f;
@@ -127,13 +108,7 @@ internal static class TowerTemplates
     public static Template Flooded() => new("FloodedFX", () =>
     {
         var fx = new GameObject("FloodedFX");
-        var burst = fx.AddComponent<ParticleSystem>();
-        burst.burstCount = 48;
-        burst.startSpeed = 4.5f;
-        burst.startSize = 0.2f;
-        burst.startLifetime = 0.9f;
-        burst.gravityModifier = 0.35f;
-        burst.startColor = new Color(0.75f, 0.9f, 1f, 0.95f);
+        ParticleEmitters.Burst(fx, 48, 4.5f, 0.2f, 0.9f, gravity: 0.35f, color: new Color(0.75f, 0.9f, 1f, 0.95f));
         return fx;
     });
 

@@ -20,8 +20,7 @@ public sealed class Flood : Behaviour
     {
         get
         {
-            var gm = GameManager.Current;
-            if (gm?.remoteConfigs is not { } rc)
+            if (GameManager.Current is not { remoteConfigs: var rc } gm)
             {
                 return 0f;
             }

@@ -53,7 +53,7 @@ public sealed class Helix : Behaviour
         CreatePieces(direction);
         if (isLastStep)
         {
-            var material = GameManager.Current?.helixManager?.finalPieceMat;
+            var material = GameManager.Current?.helixManager.finalPieceMat;
             rend = transform.GetChild(0).gameObject.GetComponent<MeshRenderer>();
             rend2 = transform.GetChild(1).gameObject.GetComponent<MeshRenderer>();
             if (rend is not null)
@@ -203,7 +203,7 @@ public sealed class Helix : Behaviour
             return;
         }
 
-        var speed = gm?.remoteConfigs?.rc_rs ?? 1.35f;
+        var speed = gm?.remoteConfigs.rc_rs ?? 1.35f;
         transform.Rotate(Vector3.UnitY, -(360f / ScreenFit.PictureWidth) * MouseHelper.mouseDelta.X * speed, Space.World);
     }
 }

@@ -16,6 +16,7 @@ public sealed class HelixManager : Behaviour
 {
     public const int HELIX_COUNT = 5;
     public const int PIECE_COUNT = 12;
+    /// <summary>The height of one storey: from one ring to the next.</summary>
     public const float HELIX_OFFSETY = 2.1f;
 
     public Template? HelixPrefab;
@@ -28,7 +29,7 @@ public sealed class HelixManager : Behaviour
     public int scoredHelixCount;
 
     /// <summary>Rings in the level: 2 × level + 3, at most 30.</summary>
-    public int maxHelixCountForLevel => Math.Min((2 * Level) + 3, 30);
+    public int maxHelixCountForLevel => (int)Math.Min((2L * Level) + 3, 30);
 
     /// <summary>Chance in 100 that an eligible ring carries traps: none below relative level 10, at most 50.</summary>
     public int trapPercentage
@@ -62,11 +63,11 @@ public sealed class HelixManager : Behaviour
     public void CreateHelixes()
     {
         totalHelixCount = 0;
-        var y = 2.1f;
+        var y = HELIX_OFFSETY;
         for (var i = 0; i < HELIX_COUNT; i++)
         {
             CreateHelix(y);
-            y += 2.1f;
+            y += HELIX_OFFSETY;
         }
 
         CreateRockets();
@@ -111,7 +112,7 @@ public sealed class HelixManager : Behaviour
         var previous = lastHelix;
         if (yPos == -1f)
         {
-            yPos = previous!.yValue + 2.1f;
+            yPos = previous!.yValue + HELIX_OFFSETY;
         }
 
         var s = GameRandom.RangeInclusive(0, 1) == 1 ? -1 : 1;
@@ -161,7 +162,7 @@ public sealed class HelixManager : Behaviour
         var previous = lastHelix!;
         if (yPos == -1f)
         {
-            yPos = previous.yValue + 2.1f;
+            yPos = previous.yValue + HELIX_OFFSETY;
         }
 
         var s = GameRandom.RangeInclusive(0, 1) == 1 ? -1 : 1;
@@ -197,7 +198,7 @@ public sealed class HelixManager : Behaviour
     public void CreateRockets()
     {
         var gm = GameManager.Current;
-        if (Level == 1 || gm?.remoteConfigs is null || gm.remoteConfigs.rc_re == 0)
+        if (Level == 1 || gm is null || gm.remoteConfigs.rc_re == 0)
         {
             return;
         }
@@ -213,10 +214,10 @@ public sealed class HelixManager : Behaviour
             rocket1Index = maxHelixCountForLevel - 13;
         }
 
-        rocketPrefab?.Instantiate(new Vector3(0f, (rocket1Index * 2.1f) + 1.05f, 0f), Quaternion.Identity, null);
+        rocketPrefab?.Instantiate(new Vector3(0f, (rocket1Index * HELIX_OFFSETY) + (HELIX_OFFSETY * 0.5f), 0f), Quaternion.Identity, null);
     }
 
-    private static float FemaleThreshold => GameManager.Current?.remoteConfigs?.rc_fc ?? 0f;
+    private static float FemaleThreshold => GameManager.Current?.remoteConfigs.rc_fc ?? 0f;
 
     // A new ring at (0, y, 0), lined up with the turned tower, becomes the last ring.
     private Helix Spawn(float yPos, Helix? previous)

@@ -15,7 +15,7 @@ namespace Vantiro.Game;
 /// Every scene load begins on the home panel. The waits after a won or lost run count real time; the flash
 /// counts game time. A steady frame allocates nothing: texts are written only when their number changes.
 /// </remarks>
-public sealed class PanelManager : Behaviour
+public sealed partial class PanelManager : Behaviour, INeedsWiring
 {
     private const string ClickSound = "butonClick";
     private const float ClickVolume = 0.3f;
@@ -40,6 +40,9 @@ public sealed class PanelManager : Behaviour
     public GameObject ShopPanel = null!;
     public GameObject GiftPanel = null!;
     public GameObject StartFadeInPanel = null!;
+
+    /// <summary>The accessibility switches, shown and hidden with the rest of the settings group.</summary>
+    public GameObject accessibilityGroupObject = null!;
 
     public UIText BestScoreText = null!;
     public UIText CurrentScoreTextInHome = null!;
@@ -73,18 +76,53 @@ public sealed class PanelManager : Behaviour
 
     private int _shownLevel = int.MinValue;
 
+    public void CheckWiring(Wiring wiring)
+    {
+        wiring.Require(this, HomePanel);
+        wiring.Require(this, InGamePanel);
+        wiring.Require(this, LevelCompletedPanel);
+        wiring.Require(this, GameOverPanel);
+        wiring.Require(this, GameOverEffectPanel);
+        wiring.Require(this, TutorialPanel);
+        wiring.Require(this, ShopPanel);
+        wiring.Require(this, GiftPanel);
+        wiring.Require(this, StartFadeInPanel);
+        wiring.Require(this, BestScoreText);
+        wiring.Require(this, CurrentScoreTextInHome);
+        wiring.Require(this, CurrentScoreTextInInGame);
+        wiring.Require(this, CompletedLevelText);
+        wiring.Require(this, CompletedScoreText);
+        wiring.Require(this, CompletedText);
+        wiring.Require(this, levelSlider);
+        wiring.Require(this, fromLevelText);
+        wiring.Require(this, toLevelText);
+        wiring.Require(this, freeGiftButton);
+        wiring.Require(this, freeGiftText);
+        wiring.Require(this, freeGiftTimerText);
+        wiring.Require(this, continueButtonObject);
+        wiring.Require(this, secondChanceTextObject);
+        wiring.Require(this, settingsButtonObject);
+        wiring.Require(this, shopButtonObject);
+        wiring.Require(this, soundButtonObject);
+        wiring.Require(this, leadersButtonObject);
+        wiring.Require(this, tutorialSliderObject);
+        wiring.Require(this, newPointPrefab);
+        wiring.Require(this, soundButtonImage);
+    }
+
     public override void Start()
     {
         CloseAllPanels();
         OpenHomePanel(false);
+        BuildCostumeButtonLists();
     }
 
     public override void Update()
     {
         RefreshLevelSlider(false);
-        if (HomePanel.activeSelf && freeGiftTimerText.gameObject.activeInHierarchy && GameManager.Current?.giftManager is { } gift)
+        if (HomePanel.activeSelf && freeGiftTimerText.gameObject.activeInHierarchy && GameManager.Current is { } gm)
         {
-            var timer = gift.GetNextGiftTimerText();
+            var timer = gm.giftManager.GetNextGiftTimerText();
             freeGiftTimerText.text = timer;
             if (timer == TimerDone)
             {
@@ -127,7 +165,7 @@ public sealed class PanelManager : Behaviour
         RefreshLevelSlider(true);
         if (gemCountText is not null)
         {
-            gemCountText.text = "<sprite=0>x" + Number(gm.GemCount);
+            gemCountText.text = GemCountText(gm.GemCount);
         }
 
         if (isFlash)
@@ -145,12 +183,12 @@ public sealed class PanelManager : Behaviour
         else
         {
             tutorialSliderObject.SetActive(false);
-            switch (gm.giftManager?.GetCurrentStateFlag() ?? 4)
+            switch (gm.giftManager.GetCurrentStateFlag())
             {
-                case 0:
+                case GiftManager.GIFT_DUE:
                     SetGiftReady();
                     break;
-                case 4:
+                case GiftManager.NO_NETWORK_TIME:
                     freeGiftButton.gameObject.SetActive(false);
                     break;
                 default:
@@ -158,7 +196,7 @@ public sealed class PanelManager : Behaviour
                     freeGiftButton.interactable = false;
                     freeGiftText.gameObject.SetActive(false);
                     freeGiftTimerText.gameObject.SetActive(true);
-                    freeGiftTimerText.text = gm.giftManager!.GetNextGiftTimerText();
+                    freeGiftTimerText.text = gm.giftManager.GetNextGiftTimerText();
                     break;
             }
         }
@@ -211,7 +249,7 @@ public sealed class PanelManager : Behaviour
     {
         PlayClick();
         CloseAllPanels();
-        GameManager.Current?.giftManager?.Show();
+        GameManager.Current?.giftManager.Show();
         GiftPanel.SetActive(true);
     }
 
@@ -244,12 +282,13 @@ public sealed class PanelManager : Behaviour
         shopButtonObject.SetActive(wasOpen);
         soundButtonObject.SetActive(!wasOpen);
         leadersButtonObject.SetActive(!wasOpen);
+        accessibilityGroupObject.SetActive(!wasOpen);
     }
 
     /// <summary>One press switches both the sound effects and the music.</summary>
     public void SoundButton_Click()
     {
-        if (GameManager.Current?.soundManager is { } sound)
+        if (GameManager.Current is { soundManager: var sound })
         {
             sound.ToggleMute(false);
             sound.ToggleMusic(false);
@@ -303,6 +342,9 @@ public sealed class PanelManager : Behaviour
         }
     }
 
+    /// <summary>How a count of gems reads on the screens: the gem sprite, then "x" and the number.</summary>
+    public static string GemCountText(int gems) => "<sprite=0>x" + Number(gems);
+
     /// <summary>Whether the continue button is offered: each condition is asked only when the ones before it hold.</summary>
     internal static bool ShouldOfferSecondChance(bool isSecondChance, int level, int score, Func<bool> isAdAvailable) =>
         !isSecondChance && level >= 2 && score >= 2 && isAdAvailable();
@@ -344,6 +386,11 @@ public sealed class PanelManager : Behaviour
         CompletedText.text = Number(CompletedPercent(levelSlider.value)) + "% Completed";
         var gm = GameManager.Current;
         var offer = gm is not null && ShouldOfferSecondChance(gm.isSecondChance, gm.CurrentLevel, gm.score, gm.admobManager.IsIncentivizedAdAvailable);
+        if (offer)
+        {
+            SecondChanceStats.offered++;
+        }
+
         continueButtonObject.SetActive(offer);
         secondChanceTextObject.SetActive(offer);
         GameOverPanel.SetActive(true);
@@ -374,16 +421,16 @@ public sealed class PanelManager : Behaviour
 
         _shownLevel = level;
         fromLevelText.text = Number(level);
-        toLevelText.text = Number(level + 1);
+        toLevelText.text = Number(Helpers.AddSaturating(level, 1));
     }
 
     private void ShowSoundState()
     {
-        var muted = GameManager.Current?.soundManager?.isMute ?? false;
+        var muted = GameManager.Current?.soundManager.isMute ?? false;
         soundButtonImage.sprite = muted ? soundOffSprite : soundOnSprite;
     }
 
-    private static void PlayClick() => GameManager.Current?.soundManager?.Play_Sound(ClickSound, ClickVolume);
+    private static void PlayClick() => GameManager.Current?.soundManager.Play_Sound(ClickSound, ClickVolume);
 
     private static string Number(int n) => n.ToString(CultureInfo.InvariantCulture);
 }

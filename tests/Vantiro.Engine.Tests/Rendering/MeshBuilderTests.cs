@@ -5,7 +5,7 @@ namespace Vantiro.Engine.Tests.Rendering;
 public sealed class MeshBuilderTests
 {
     /// <summary>Each shape with a point well inside it that every face looks away from.</summary>
-    public static TheoryData<string> Shapes => ["box", "cube", "sphere", "cylinder", "sector", "sector-wide", "sector-backwards", "sector-open", "quad"];
+    public static TheoryData<string> Shapes => ["box", "cube", "sphere", "cylinder", "sector", "sector-wide", "sector-backwards", "sector-open", "quad", "frustum", "cone", "frustum-flat", "star", "merged", "merged-mirrored"];
 
     private static (Mesh Mesh, Vector3 Core) Make(string shape) => shape switch
     {
@@ -18,8 +18,32 @@ public sealed class MeshBuilderTests
         "sector-backwards" => (MeshBuilder.AnnularSector(1f, 3f, 0.2f, 30f, -30f, 6, true), SectorPoint(2f, 15f)),
         "sector-open" => (MeshBuilder.AnnularSector(1f, 3f, 0.2f, 60f, 30f, 4, false), SectorPoint(2f, 75f)),
         "quad" => (MeshBuilder.Quad(4f, 2f), new Vector3(0f, -1f, 0f)),
+        "frustum" => (MeshBuilder.Frustum(0.5f, 0.2f, 1f, 12), Vector3.Zero),
+        "cone" => (MeshBuilder.Frustum(0.5f, 0f, 2f, 16), Vector3.Zero),
+        "frustum-flat" => (MeshBuilder.Frustum(0.3f, 0.6f, 0.4f, 4, smooth: false), Vector3.Zero),
+        "star" => (MeshBuilder.Bipyramid(StarOutline(), 0.1f), Vector3.Zero),
+        "merged" => (Merged(Matrix4x4.CreateScale(1f, 3f, 0.5f) * Matrix4x4.CreateRotationZ(0.7f)), new Vector3(4f, 0f, 0f)),
+        "merged-mirrored" => (Merged(Matrix4x4.CreateScale(-1f, 1f, 1f)), new Vector3(4f, 0f, 0f)),
         _ => throw new ArgumentOutOfRangeException(nameof(shape)),
     };
+
+    // A five-pointed star, points in order of growing angle.
+    private static Vector2[] StarOutline()
+    {
+        var points = new Vector2[10];
+        for (var i = 0; i < points.Length; i++)
+        {
+            var a = (MathF.PI / 2f) + (i * MathF.PI / 5f);
+            var r = i % 2 == 0 ? 0.5f : 0.2f;
+            points[i] = new Vector2(MathF.Cos(a) * r, MathF.Sin(a) * r);
+        }
+
+        return points;
+    }
+
+    // A cone placed by the matrix, then moved out to (4, 0, 0).
+    private static Mesh Merged(Matrix4x4 m) =>
+        MeshBuilder.Merge("merged", (MeshBuilder.Frustum(0.5f, 0f, 1f, 8), m * Matrix4x4.CreateTranslation(4f, 0f, 0f)));
 
     // A sector's local point at radius r and angle a (from +y towards -x).
     private static Vector3 SectorPoint(float r, float degrees)

@@ -144,7 +144,8 @@ public sealed class RunLifecycleTests
         Assert.Equal(6, fresh.CurrentLevel);
         Assert.False(fresh.isSecondChance);
         Assert.False(fresh.isDead);
-        Assert.Equal(0, game.ServiceCalls.Count(c => c == "AdmobManager.PlayIncentivizedAd"));
+        game.Step();
+        Assert.Equal(0, VideoRequests(game));
     }
 
     [Fact]
@@ -162,6 +163,9 @@ public sealed class RunLifecycleTests
         game.Step(); // the reload happens at the end of this frame
         Assert.Equal(0, VideoRequests(game));
 
+        // The first frame asks the ads manager, which hands the showing on to the next frame's update.
+        game.Step();
+        Assert.Equal(0, VideoRequests(game));
         game.Step();
         Assert.Equal(1, VideoRequests(game));
         var revived = game.GameManager;
@@ -183,18 +187,24 @@ public sealed class RunLifecycleTests
         game.DragOnce();
         game.GameManager.GameOver(false);
         game.GameManager.ReviveGame();
-        game.Step(2);
+        game.Step(3);
+        Assert.Equal(1, VideoRequests(game));
+
+        // Watched to the end; a new video is loaded 10 s after the close.
+        game.Ads.Video.RaiseRewarded();
+        game.Ads.Video.RaiseClosed();
+        game.StepSeconds(10.2f);
 
         var gm = game.GameManager;
         game.DragOnce();
         gm.Win();
         gm.LevelCompletedClose();
         gm.ReloadScene();
-        game.Step(2);
+        game.Step(3);
         Assert.Equal(2, VideoRequests(game));
 
         game.GameManager.RestartGame();
-        game.Step(2);
+        game.Step(3);
         Assert.Equal(2, VideoRequests(game));
     }
 
@@ -213,5 +223,6 @@ public sealed class RunLifecycleTests
         Assert.Equal(35, gm.dataManager.GetInt("GemCount", 0));
     }
 
-    private static int VideoRequests(GameHarness game) => game.ServiceCalls.Count(c => c == "AdmobManager.PlayIncentivizedAd");
+    // The harness's ads service always has a video loaded, so each request of the ads manager shows one.
+    private static int VideoRequests(GameHarness game) => game.Ads.Video.ShowCount;
 }

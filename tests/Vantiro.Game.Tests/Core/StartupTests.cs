@@ -13,9 +13,12 @@ public sealed class StartupTests
         Assert.Equal(1, game.LogMessages.Count(m => m == "RuntimeMethodLoad: After first Scene loaded"));
         Assert.True(game.GameManager.isFirstOpen);
         Assert.Equal(1, game.GameManager.statsManager.ApplicationOpenedCount);
-        Assert.Equal(
-            ["AdmobManager.Init", "Analytics.Initialize", "StatsManager.Init", "RateManager.TryOpeningRatePopup"],
-            game.ServiceCalls);
+        Assert.Equal(["Social.Initialize", "Social.ActivateApp", "Analytics.Initialize", "GameService.Connect"], game.ServiceCalls);
+
+        // The rate check runs at the scene's start, after the start-up hook; a first start never asks.
+        var log = game.LogMessages.ToList();
+        Assert.True(log.IndexOf("RuntimeMethodLoad: After first Scene loaded") < log.IndexOf("TryOpeningRatePopup: 1--1"));
+        Assert.Empty(game.RateDialog.Shown);
         Assert.Equal(1, game.Analytics.ListenerCount);
     }
 
@@ -30,7 +33,7 @@ public sealed class StartupTests
         gm.isSecondChance = true;
 
         game.Relaunch();
-        game.Step();
+        game.Step(3); // long enough for a handed-over request to show a video
 
         gm = game.GameManager;
         Assert.Equal(2, gm.statsManager.ApplicationOpenedCount);
@@ -39,7 +42,8 @@ public sealed class StartupTests
         Assert.Equal("False", PlayerPrefs.GetString("isSecondChance"));
         Assert.Equal(7, gm.CurrentLevel);
         Assert.True(game.HasLogged("RuntimeMethodLoad: After first Scene loaded"));
-        Assert.Equal(0, ServiceCallCount(game, "AdmobManager.PlayIncentivizedAd"));
+        Assert.True(game.Ads.Video.IsLoaded());
+        Assert.Equal(0, game.Ads.Video.ShowCount);
     }
 
     [Fact]
@@ -57,8 +61,8 @@ public sealed class StartupTests
         Assert.True(first.IsDestroyed);
         Assert.False(second.isFirstOpen);
         Assert.Equal(1, second.statsManager.ApplicationOpenedCount);
-        Assert.Equal(1, ServiceCallCount(game, "RateManager.TryOpeningRatePopup"));
-        Assert.Equal(1, ServiceCallCount(game, "StatsManager.Init"));
+        Assert.Single(game.LogMessages, m => m.StartsWith("TryOpeningRatePopup: ", StringComparison.Ordinal));
+        Assert.Single(game.GameService.Calls, c => c == "Connect");
         Assert.Equal(1, game.Analytics.InitializeCount);
     }
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using Vantiro.Engine;
 using Vantiro.Sdk;
 
@@ -12,20 +11,13 @@ namespace Vantiro.Game.Tests;
 /// <remarks>
 /// <para>
 /// Each harness has a fresh data folder (deleted on <see cref="Dispose"/>), a fixed seed, no console echo
-/// and, unless asked for, no log file. The analytics service is a <see cref="FakeAnalytics"/>. Engine state is
+/// and, unless asked for, no log file. The analytics, ads and social services are fakes (<see cref="FakeAnalytics"/>,
+/// <see cref="FakeAds"/>, <see cref="FakeSocial"/>) unless the options ask for the real ones. Engine state is
 /// process-wide: one harness at a time (the test assembly runs tests one after another).
 /// </para>
 /// <para>
 /// Drags go through the real input path: the pointer and button 0 are set on the host's input state, so
-/// <see cref="MouseHelper"/> reads them and the UI event system can deliver them. While the event system does
-/// not deliver drags yet, the harness calls the drag callbacks on the scene's <see cref="MoveController"/>
-/// itself (see <see cref="DragMode"/>).
-/// </para>
-/// <para>
-/// Stand-ins: when the scene has no screens yet (no PanelManager, or one without a HomePanel), the harness
-/// adds a stand-in PanelManager whose panels are empty objects, so the home screen counts as shown; when the
-/// scene has no MoveController, it adds one on an object of its own. <see cref="UsesStandIns"/> tells which.
-/// They disappear by themselves once the real builders provide these objects.
+/// <see cref="MouseHelper"/> reads them and the UI event system delivers the drag callbacks, as in play.
 /// </para>
 /// </remarks>
 public sealed class GameHarness : IDisposable
@@ -36,33 +28,15 @@ public sealed class GameHarness : IDisposable
     private const string TeardownScene = "__harness_teardown";
 
     private readonly HarnessOptions _options;
-    private readonly Action _onMove;
-    private readonly List<string> _standIns = [];
-    private DragMode _dragMode;
-    private GestureState _gesture;
-    private bool _dragBegun;
-    private Vector2 _pressPosition;
-    private Vector2 _previousPointer;
-    private Vector2 _pointer;
-    private int _moveRaisedFrame = -1;
+    private readonly List<string> _serviceCalls = [];
     private bool _disposed;
 
     /// <summary>Boots the game on a fresh data folder.</summary>
     public GameHarness(HarnessOptions? options = null)
     {
         _options = options ?? new HarnessOptions();
-        _dragMode = _options.DragMode;
-        _onMove = () => _moveRaisedFrame = Time.frameCount;
         DataDirectory = Path.Combine(Path.GetTempPath(), "vantiro-game-" + Guid.NewGuid().ToString("N"));
         Launch();
-    }
-
-    private enum GestureState
-    {
-        None,
-        Pressed,
-        Moving,
-        Released,
     }
 
     /// <summary>The data folder of this harness (the store is <c>prefs.json</c> in it); it survives <see cref="Relaunch"/>.</summary>
@@ -84,6 +58,40 @@ public sealed class GameHarness : IDisposable
     public FakeAnalytics Analytics => AnalyticsService as FakeAnalytics
         ?? throw new InvalidOperationException("This harness runs the desktop analytics service.");
 
+    /// <summary>The game service in use.</summary>
+    public IGameService GameServiceInUse { get; private set; } = null!;
+
+    /// <summary>The fake game service of the current launch (records posts and progress, signs in on demand).</summary>
+    public FakeGameService GameService => GameServiceInUse as FakeGameService
+        ?? throw new InvalidOperationException("This harness runs the local game service.");
+
+    /// <summary>The fake rate dialog of the current launch (records dialogs, answers on demand).</summary>
+    public FakeRateDialog RateDialog => GameServices.RateDialog as FakeRateDialog
+        ?? throw new InvalidOperationException("This harness draws the rate dialog.");
+
+    /// <summary>The fake toast of the current launch.</summary>
+    public FakeToast Toast => GameServices.Toast as FakeToast
+        ?? throw new InvalidOperationException("This harness draws the toast.");
+
+    /// <summary>The links the game asked to open this launch.</summary>
+    public FakeUrlOpener UrlOpener { get; private set; } = null!;
+
+    /// <summary>The ads service in use.</summary>
+    public IAds AdsService { get; private set; } = null!;
+
+    /// <summary>The fake ads service of the current launch (records loads and shows, raises notifications on demand).</summary>
+    public FakeAds Ads => AdsService as FakeAds
+        ?? throw new InvalidOperationException("This harness runs the local ads service.");
+
+    /// <summary>The fake social service of the current launch.</summary>
+    public FakeSocial Social { get; private set; } = null!;
+    /// <summary>The time server of the current launch.</summary>
+    public INetworkTimeSource NetworkTimeService { get; private set; } = null!;
+
+    /// <summary>The fake time server of the current launch (answers what a test sets).</summary>
+    public FakeNetworkTime NetworkTime => NetworkTimeService as FakeNetworkTime
+        ?? throw new InvalidOperationException("This harness runs another time server.");
+
     /// <summary>The live game manager.</summary>
     public GameManager GameManager => GameManager.Current ?? throw new InvalidOperationException("No live game manager.");
 
@@ -92,12 +100,6 @@ public sealed class GameHarness : IDisposable
 
     /// <summary>Launches so far on this data folder (1 after the constructor).</summary>
     public int LaunchCount { get; private set; }
-
-    /// <summary>How drags are delivered; <see cref="DragMode.Auto"/> until the first drag has decided it.</summary>
-    public DragMode DragDelivery => _dragMode;
-
-    /// <summary>The stand-ins the harness added to the scene (empty when the real scene has everything).</summary>
-    public IReadOnlyList<string> UsesStandIns => _standIns;
 
     /// <summary>Every line logged since this launch began, oldest first.</summary>
     public IReadOnlyList<LogEntry> Log => Debug.Lines;
@@ -118,8 +120,8 @@ public sealed class GameHarness : IDisposable
         }
     }
 
-    /// <summary>The calls the service placeholders (ads, rate prompt, statistics) and the analytics start have received this launch, in order.</summary>
-    public IReadOnlyList<string> ServiceCalls => Game.ServiceCalls.All;
+    /// <summary>The calls the fake social, analytics and game services have received this launch, in order.</summary>
+    public IReadOnlyList<string> ServiceCalls => _serviceCalls;
 
     /// <summary>Whether a line of this launch's log is exactly <paramref name="message"/>.</summary>
     public bool HasLogged(string message) => Debug.HasLogged(message);
@@ -166,12 +168,7 @@ public sealed class GameHarness : IDisposable
     /// <summary>Puts the pointer at <paramref name="position"/> (screen pixels, origin top left) from the next frame on.</summary>
     public void MovePointer(Vector2 position)
     {
-        _pointer = position;
         Host.InputState.SetPointer(position);
-        if (_gesture == GestureState.Pressed)
-        {
-            _gesture = GestureState.Moving;
-        }
     }
 
     /// <summary>Presses button 0 at <paramref name="position"/> from the next frame on.</summary>
@@ -179,16 +176,12 @@ public sealed class GameHarness : IDisposable
     {
         MovePointer(position);
         Host.InputState.SetButton(0, true);
-        _pressPosition = position;
-        _gesture = GestureState.Pressed;
-        _dragBegun = false;
     }
 
     /// <summary>Releases button 0 from the next frame on.</summary>
     public void ReleasePointer()
     {
         Host.InputState.SetButton(0, false);
-        _gesture = GestureState.Released;
     }
 
     /// <summary>
@@ -262,21 +255,44 @@ public sealed class GameHarness : IDisposable
             WriteLogFile = _options.WriteLogFile,
         });
 
+        _serviceCalls.Clear();
         FakeAnalytics? fake = null;
         if (!_options.DesktopAnalytics)
         {
-            fake = new FakeAnalytics { OnInitialize = static () => Game.ServiceCalls.Record("Analytics.Initialize") };
+            fake = new FakeAnalytics { OnInitialize = () => _serviceCalls.Add("Analytics.Initialize") };
         }
 
-        GameBoot.Register(Host, new GameBootOptions { Analytics = fake, RemoteConfigFile = _options.RemoteConfigFile });
+        UrlOpener = new FakeUrlOpener();
+        Social = new FakeSocial { OnCall = call => _serviceCalls.Add("Social." + call) };
+        IAds ads = _options.LocalAds is { } local ? new LocalAds(local) : new FakeAds();
+        var localServices = _options.LocalServices;
+        var catalog = StatsSettings.Catalog(_options.Stats.ActiveIdentifiers);
+        GameBoot.Register(Host, new GameBootOptions
+        {
+            Analytics = fake,
+            Ads = ads,
+            Social = Social,
+            RemoteConfigFile = _options.RemoteConfigFile,
+            Stats = _options.Stats,
+            GameService = localServices ? null : new FakeGameService(catalog) { OnCall = call => _serviceCalls.Add("GameService." + call) },
+            RateDialog = localServices ? null : new FakeRateDialog(),
+            Toast = localServices ? null : new FakeToast(),
+            UrlOpener = UrlOpener,
+            NetworkTime = _options.NetworkTime ?? new FakeNetworkTime(),
+            PauseOnFocusLoss = _options.PauseOnFocusLoss,
+        });
+        if (ads is LocalAds localAds)
+        {
+            Application.Quitting += localAds.Dispose;
+        }
+
         AnalyticsService = GameServices.Analytics;
-        SceneManager.RegisterScene("Main", BuildMainWithStandIns);
+        AdsService = ads;
+        GameServiceInUse = GameServices.GameService;
+        NetworkTimeService = GameServices.NetworkTime;
+        SceneManager.RegisterScene("Main", MainScene.Build);
         SceneManager.RegisterScene(TeardownScene, static () => { });
-        MoveController.Move += _onMove;
-        Host.BeforeUpdate += OnBeforeUpdate;
         Autopilot = _options.AutopilotSeed is int seed ? Autopilot.Attach(Host, seed) : null;
-        _gesture = GestureState.None;
-        _pointer = _previousPointer = Vector2.Zero;
         LaunchCount++;
         Host.LoadFirstScene("Main");
     }
@@ -303,114 +319,7 @@ public sealed class GameHarness : IDisposable
 
         // Replaces any reload the test left pending, so nothing is built again on the way out.
         SceneManager.LoadScene(TeardownScene);
-        Host.BeforeUpdate -= OnBeforeUpdate;
         Host.RunFrame();
-        MoveController.Move -= _onMove;
         Host.Dispose();
     }
-
-    private void BuildMainWithStandIns()
-    {
-        MainScene.Build();
-        _standIns.Clear();
-        var gm = GameObject.Find("GameManager")?.GetComponent<GameManager>();
-        if (gm is not null)
-        {
-            AddStandInScreens(gm);
-        }
-
-        if (GameObject.FindObjectOfType<MoveController>(includeInactive: true) is null)
-        {
-            // A canvas of its own, so the UI event system can hit it once it delivers drags.
-            var canvas = new GameObject("Canvas (stand-in)");
-            canvas.AddComponent<Canvas>();
-            var area = new GameObject("MoveController (stand-in)");
-            area.transform.SetParent(canvas.transform, false);
-            var image = area.AddComponent<Image>();
-            image.size = Canvas.ReferenceSize;
-            image.color = Color.clear;
-            area.AddComponent<MoveController>();
-            _standIns.Add("MoveController");
-        }
-    }
-
-    private void AddStandInScreens(GameManager gm)
-    {
-        if (gm.panelManager is null)
-        {
-            var screens = new GameObject("PanelManager (stand-in)");
-            gm.panelManager = screens.AddComponent<PanelManager>();
-            foreach (var field in typeof(PanelManager).GetFields(BindingFlags.Instance | BindingFlags.Public))
-            {
-                if (field.FieldType == typeof(GameObject) && field.GetValue(gm.panelManager) is null)
-                {
-                    var panel = new GameObject(field.Name + " (stand-in)");
-                    panel.transform.SetParent(screens.transform, false);
-                    field.SetValue(gm.panelManager, panel);
-                }
-            }
-
-            _standIns.Add("PanelManager");
-        }
-        else if (gm.panelManager.HomePanel is null)
-        {
-            gm.panelManager.HomePanel = new GameObject("HomePanel (stand-in)");
-            _standIns.Add("HomePanel");
-        }
-    }
-
-    // Runs where the UI events of a frame land: after the event system, before Update.
-    private void OnBeforeUpdate()
-    {
-        var delta = _pointer - _previousPointer;
-        _previousPointer = _pointer;
-        if (_gesture == GestureState.Released)
-        {
-            _gesture = GestureState.None;
-            if (_dragBegun && _dragMode == DragMode.Direct)
-            {
-                FindMoveController()?.OnEndDrag(EventData(Vector2.Zero));
-            }
-
-            _dragBegun = false;
-            return;
-        }
-
-        if (_gesture != GestureState.Moving || delta == Vector2.Zero)
-        {
-            return;
-        }
-
-        if (_dragMode == DragMode.Auto && Vector2.Distance(_pointer, _pressPosition) < EventSystem.dragThreshold)
-        {
-            // The event system begins no drag before its threshold: nothing to decide from yet.
-            return;
-        }
-
-        if (_dragMode == DragMode.Auto)
-        {
-            _dragMode = _moveRaisedFrame == Time.frameCount ? DragMode.EventSystem : DragMode.Direct;
-        }
-
-        if (_dragMode != DragMode.Direct || FindMoveController() is not { } controller)
-        {
-            _dragBegun = true;
-            return;
-        }
-
-        var data = EventData(delta);
-        if (!_dragBegun)
-        {
-            _dragBegun = true;
-            controller.OnBeginDrag(data);
-        }
-        else
-        {
-            controller.OnDrag(data);
-        }
-    }
-
-    private PointerEventData EventData(Vector2 delta) => new() { position = _pointer, delta = delta, pressPosition = _pressPosition };
-
-    private static MoveController? FindMoveController() => GameObject.FindObjectOfType<MoveController>();
 }

@@ -23,12 +23,28 @@ public sealed record HarnessOptions
     /// <summary>With <see cref="DesktopAnalytics"/>: the configuration file named as on the command line.</summary>
     public string? RemoteConfigFile { get; init; }
 
+    /// <summary>When set, the local ads service with these settings instead of <see cref="Vantiro.Sdk.FakeAds"/>.</summary>
+    public Vantiro.Sdk.LocalAdsSettings? LocalAds { get; init; }
+
     /// <summary>
     /// When set, the autopilot plays from the first frame of every launch (<see cref="Autopilot.Attach"/> with this
     /// seed for its slips); it drives the pointer, so leave the harness's own drags alone then.
     /// </summary>
     public int? AutopilotSeed { get; init; }
 
-    /// <summary>How drags reach the game.</summary>
-    public DragMode DragMode { get; init; } = DragMode.Auto;
+    /// <summary>Losing the window's focus pauses a run, as in a desktop window.</summary>
+    public bool PauseOnFocusLoss { get; init; }
+
+    /// <summary>
+    /// Use the local game service over the data folder and the rate dialog and toast drawn on the canvas,
+    /// instead of <see cref="Vantiro.Sdk.FakeGameService"/>, <see cref="Vantiro.Sdk.FakeRateDialog"/> and
+    /// <see cref="Vantiro.Sdk.FakeToast"/>. Links always go to a <see cref="Vantiro.Sdk.FakeUrlOpener"/>.
+    /// </summary>
+    public bool LocalServices { get; init; }
+
+    /// <summary>The game-service settings (back-end and identifiers).</summary>
+    public StatsSettings Stats { get; init; } = new();
+
+    /// <summary>The time server; null gives each launch a <see cref="Vantiro.Sdk.FakeNetworkTime"/> with no network time.</summary>
+    public Vantiro.Sdk.INetworkTimeSource? NetworkTime { get; init; }
 }

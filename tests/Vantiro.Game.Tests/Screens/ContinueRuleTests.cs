@@ -1,3 +1,5 @@
+using Vantiro.Sdk;
+
 namespace Vantiro.Game.Tests.Screens;
 
 public sealed class ContinueRuleTests
@@ -28,6 +30,7 @@ public sealed class ContinueRuleTests
     public void DeathWithEverythingButAVideo_ShowsTheRestartOnly()
     {
         using var game = new GameHarness();
+        game.Ads.Video.LoadOutcome = FakeLoadOutcome.Pending;
         game.Step(2);
         var gm = game.GameManager;
         gm.CurrentLevel = 4;

@@ -136,6 +136,8 @@ public sealed class HomeControlsTests
         pm.freeGiftButton.interactable = false;
         pm.freeGiftText.gameObject.SetActive(false);
         pm.freeGiftTimerText.gameObject.SetActive(true);
+        var gift = game.GameManager.giftManager;
+        gift.now = gift.lastGivenGiftDate + gift.NextGiftInterval;
         game.Step();
 
         Assert.True(pm.freeGiftButton.interactable);

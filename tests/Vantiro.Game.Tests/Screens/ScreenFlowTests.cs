@@ -10,7 +10,9 @@ public sealed class ScreenFlowTests
         using var game = new GameHarness();
         game.Step(2);
 
-        Assert.Empty(game.UsesStandIns);
+        // The real screens and drag area, as the scene builds them.
+        Assert.Same(game.FindComponent<PanelManager>(), game.GameManager.panelManager);
+        Assert.NotNull(game.FindComponent<MoveController>());
         Assert.Equal(["HomePanel"], game.ShownPanels());
         var names = game.Find("Canvas")!.transform;
         Assert.All(ScreensPlay.MainPanels, n => Assert.NotNull(names.Find(n)));
@@ -22,9 +24,20 @@ public sealed class ScreenFlowTests
         using var game = new GameHarness();
         game.Step(2);
 
-        game.DragOnce();
+        var moves = 0;
+        Action count = () => moves++;
+        MoveController.Move += count;
+        try
+        {
+            game.DragOnce();
+        }
+        finally
+        {
+            MoveController.Move -= count;
+        }
 
-        Assert.Equal(DragMode.EventSystem, game.DragDelivery);
+        // The harness only drives the pointer: every drag event came from the UI event system.
+        Assert.True(moves > 0);
         Assert.Equal(["InGamePanel"], game.ShownPanels());
         Assert.Equal("0", game.Screens().CurrentScoreTextInInGame.text);
     }

@@ -33,7 +33,7 @@ public sealed class ThemeTests
         game.Step();
         Assert.Equal(colors.PieceColors[id], game.Ring(1).Piece().GetComponent<MeshRenderer>()!.sharedMaterial!.color);
         Assert.Equal(colors.FailPieceColors[id], trap.GetComponent<MeshRenderer>()!.sharedMaterial!.color);
-        Assert.Equal(colors.BallsColors[id], ball.gameObject.GetComponent<MeshRenderer>()!.sharedMaterial!.color);
+        Assert.Equal(colors.BallsColors[id], ball.transform.Find("Sphere")!.gameObject.GetComponent<MeshRenderer>()!.sharedMaterial!.color);
     }
 
     [Fact]

@@ -1,0 +1,115 @@
+#!/usr/bin/env bash
+# Drives the game's back key and service screens in a real window under Xvfb with OS events (xdotool),
+# over four starts on one data folder, and reads the outcome back from the log and the store: the
+# leaders button opens the leaderboards, Escape closes them, Escape twice quits and saves; the second start's rate dialog is dismissed by Escape (remind later), the third's answered
+# by a press on "remind me later", the fourth's by "rate now" (the store link is logged, not opened).
+set -euo pipefail
+cd "$(dirname "$0")/.."
+out="${1:-$(mktemp -d)}"
+mkdir -p "$out"
+bash scripts/apt-ensure.sh xvfb xauth libgl1-mesa-dri xdotool >/dev/null
+dotnet build src/Vantiro.Desktop -c Release -v q -nologo >/dev/null
+case "$(uname -m)" in x86_64) rid=linux-x64 ;; aarch64) rid=linux-arm64 ;; *) rid="linux-$(uname -m)" ;; esac
+if [ ! -e "src/Vantiro.Desktop/bin/Release/net10.0/runtimes/$rid/native/libraylib.so" ]; then
+    echo "services-window: skipped: Raylib-cs has no native library for $rid"
+    exit 0
+fi
+
+data="$out/data"
+rm -rf "$data"
+xvfb_pid=""
+game=""
+cleanup() {
+    [ -n "$game" ] && kill "$game" 2>/dev/null || true
+    [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null || true
+}
+trap cleanup EXIT
+# A display of our own, far from the numbers xvfb-run -a hands out; kept only once our server answers on it.
+display=""
+for attempt in 1 2 3 4 5; do
+    n=$((1000 + RANDOM % 28000))
+    [ -e "/tmp/.X$n-lock" ] && continue
+    Xvfb ":$n" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
+    xvfb_pid=$!
+    for _ in $(seq 1 30); do [ -S "/tmp/.X11-unix/X$n" ] && break; sleep 0.1; done
+    if kill -0 "$xvfb_pid" 2>/dev/null && DISPLAY=":$n" xdotool getdisplaygeometry >/dev/null 2>&1; then
+        display=":$n"
+        break
+    fi
+    kill "$xvfb_pid" 2>/dev/null || true
+    xvfb_pid=""
+done
+[ -n "$display" ] || { echo "services-window: no X server came up" >&2; exit 1; }
+export DISPLAY="$display"
+
+# Canvas units (1080 x 1620, origin at the centre, y up) to the 540 x 810 window's pixels.
+px() { python3 -c "print(round(($1/1080+0.5)*540), round((0.5-$2/1620)*810))"; }
+click() { read -r x y < <(px "$1" "$2"); xdotool mousemove --window "$win" "$x" "$y" mousedown 1 sleep 0.08 mouseup 1; sleep 0.3; }
+# Keys go through the X test extension to the focused window (events sent to a window are ignored).
+key() { xdotool mousemove --window "$win" 270 600 keydown "$1" sleep 0.08 keyup "$1"; sleep 0.3; }
+fail() { echo "services-window: $*" >&2; tail -n 20 "$data/player.log" >&2 || true; exit 1; }
+# Waits up to 10 s for this start's log (player.log begins afresh at each start) to hold a line matching $1.
+wait_log() { for _ in $(seq 1 100); do [ "$(grep -c -- "$1" "$data/player.log" 2>/dev/null || true)" -ge 1 ] && return 0; sleep 0.1; done; return 1; }
+
+start() {
+    dotnet run --no-build --project src/Vantiro.Desktop -c Release -- --data-dir "$data" > "$out/stdout-$1.log" 2> "$out/stderr-$1.log" &
+    game=$!
+    win=""
+    for _ in $(seq 1 100); do
+        win="$(xdotool search --name '^Vantiro$' 2>/dev/null | head -n 1 || true)"
+        [ -n "$win" ] && break
+        sleep 0.1
+    done
+    [ -n "$win" ] || fail "start $1: no window"
+    # The scene's first frame has run once the rate check is logged; then a moment for the dialog.
+    wait_log "TryOpeningRatePopup: " || fail "start $1: the game did not start"
+    sleep 1
+}
+
+finish() {
+    key Escape
+    key Escape
+    for _ in $(seq 1 50); do kill -0 "$game" 2>/dev/null || break; sleep 0.1; done
+    if kill -0 "$game" 2>/dev/null; then kill "$game"; fail "start $1: two presses of Escape did not quit"; fi
+    wait "$game" || fail "start $1: the game exited with code $?"
+}
+
+store_int() { python3 -c "import json;print(json.load(open('$data/prefs.json'))['$1']['int'])"; }
+
+# Start 1 (as a player who has played before, so the settings button shows): settings, then the leaders
+# button; Escape closes the screen, then two presses quit.
+mkdir -p "$data"
+echo '{"gamesPlayedCount": {"int": 1}}' > "$data/prefs.json"
+start 1
+click -430 630
+click -430 360
+command -v import >/dev/null && import -window root "$out/leaderboards.png"
+key Escape
+finish 1
+grep -q "TryOpeningRatePopup: 1--1" "$data/player.log" || fail "start 1: no rate check"
+[ "$(store_int ApplicationOpenedCount)" = 1 ] || fail "start 1: the store was not saved on quitting"
+
+# Start 2: the rate dialog opens; Escape dismisses it as remind-later, and the game goes on.
+start 2
+command -v import >/dev/null && import -window root "$out/ratedialog.png"
+key Escape
+wait_log "Rate popup dismissed" || fail "start 2: Escape did not dismiss the rate dialog"
+finish 2
+[ "$(store_int NextRatePopupTarget)" = 2 ] || fail "start 2: target $(store_int NextRatePopupTarget), not 2"
+
+# Start 3: a press on "remind me later".
+start 3
+click 0 -90
+wait_log "Remind button pressed" || fail "start 3: the remind button was not pressed"
+finish 3
+[ "$(store_int NextRatePopupTarget)" = 3 ] || fail "start 3: target $(store_int NextRatePopupTarget), not 3"
+
+# Start 4: "rate now" hands the stored store link over, which is logged and not opened.
+start 4
+click 0 50
+wait_log "Link not opened (only http and https links are): market://details?id=com.quorbel.vantiro" || fail "start 4: the store link was not refused"
+wait_log "Rate button pressed" || fail "start 4: the rate button was not pressed"
+finish 4
+[ "$(store_int NextRatePopupTarget)" = 999999 ] || fail "start 4: target $(store_int NextRatePopupTarget), not 999999"
+if grep -q "^\[error\]" "$data/player.log"; then fail "an error was logged"; fi
+echo "services-window: ok"

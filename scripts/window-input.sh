@@ -1,0 +1,180 @@
+#!/usr/bin/env bash
+# Real OS input in a real window under Xvfb (xdotool): a 150 px drag at 60 Hz turns the tower as much as the
+# same drag at 1000 Hz (within 5 %); the same share of the picture dragged in a 1280x720 window turns the
+# same as in 540x810 (within 2 %); a 0 ms click (press and release between two frames) on the sound button
+# switches the sound. Outcomes are read back from --dump-scene and prefs.json. Installs what it needs.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+out="${1:-$(mktemp -d)}"
+mkdir -p "$out"
+bash scripts/apt-ensure.sh xvfb xauth libgl1-mesa-dri xdotool x11-utils
+
+dotnet build src/Vantiro.Desktop -c Release -v q -nologo >/dev/null
+case "$(uname -m)" in x86_64) rid=linux-x64 ;; aarch64) rid=linux-arm64 ;; *) rid="linux-$(uname -m)" ;; esac
+if [ ! -e "src/Vantiro.Desktop/bin/Release/net10.0/runtimes/$rid/native/libraylib.so" ]; then
+    echo "window-input: skipped: Raylib-cs has no native library for $rid"
+    exit 0
+fi
+
+xvfb_pid=""
+game_pid=""
+cleanup() {
+    [ -n "$game_pid" ] && kill "$game_pid" 2>/dev/null || true
+    [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null || true
+}
+trap cleanup EXIT
+
+# A private X server; another one on the machine may take a display number first, so try a few.
+start_xvfb() {
+    for attempt in 1 2 3 4 5; do
+        local n=$((200 + RANDOM % 600))
+        Xvfb ":$n" -screen 0 1280x1024x24 -nolisten tcp >"$out/xvfb.log" 2>&1 &
+        xvfb_pid=$!
+        for _ in $(seq 50); do
+            if DISPLAY=":$n" xdpyinfo >/dev/null 2>&1; then
+                export DISPLAY=":$n"
+                return 0
+            fi
+            kill -0 "$xvfb_pid" 2>/dev/null || break
+            sleep 0.1
+        done
+        kill "$xvfb_pid" 2>/dev/null || true
+        wait "$xvfb_pid" 2>/dev/null || true
+        echo "window-input: X server :$n did not start (attempt $attempt)" >&2
+    done
+    return 1
+}
+start_xvfb
+
+# Starts the game in a window of size $1 with data folder $2; sets game_pid and wid.
+launch() {
+    local size=$1 data=$2 prefs=${3:-}
+    for attempt in 1 2 3; do
+        rm -rf "$data"
+        if [ -n "$prefs" ]; then
+            mkdir -p "$data"
+            printf '%s' "$prefs" > "$data/prefs.json"
+        fi
+        dotnet run --no-build --project src/Vantiro.Desktop -c Release -- \
+            --window "$size" --data-dir "$data" --dump-scene "$data.scene.json" >"$data.out" 2>"$data.err" &
+        game_pid=$!
+        wid=""
+        for _ in $(seq 150); do
+            wid=$(xdotool search --onlyvisible --name '^Vantiro$' 2>/dev/null | head -n1 || true)
+            [ -n "$wid" ] && break
+            kill -0 "$game_pid" 2>/dev/null || break
+            sleep 0.1
+        done
+        if [ -n "$wid" ]; then
+            # Let the first frames (shader compiles, the first scene) pass.
+            sleep 1.5
+            return 0
+        fi
+        wait "$game_pid" 2>/dev/null || true
+        game_pid=""
+        echo "window-input: the window did not appear (attempt $attempt)" >&2
+        tail -n 5 "$data.err" >&2 || true
+    done
+    return 1
+}
+
+finish() {
+    local data=$1
+    kill -TERM "$game_pid"
+    local code=0
+    timeout 20 tail --pid="$game_pid" -f /dev/null || true
+    wait "$game_pid" || code=$?
+    game_pid=""
+    if [ "$code" -ne 0 ]; then
+        echo "window-input: the game exited with $code" >&2
+        tail -n 20 "$data.err" >&2
+        exit 1
+    fi
+}
+
+# The window's top-left corner on the screen, and its size.
+geometry() {
+    eval "$(xdotool getwindowgeometry --shell "$wid")"
+    wx=$X wy=$Y ww=$WIDTH wh=$HEIGHT
+}
+
+# One horizontal drag from window point ($1, $2): $3 reports of $4 px, $5 s apart.
+drag() {
+    local x=$1 y=$2 reports=$3 step=$4 gap=$5
+    local args=(mousemove $((wx + x)) $((wy + y)) mousedown 1 sleep 0.05)
+    for _ in $(seq "$reports"); do
+        args+=(sleep "$gap" mousemove_relative -- "$step" 0)
+    done
+    args+=(sleep 0.05 mouseup 1)
+    xdotool "${args[@]}"
+}
+
+# The turn of the tower's first ring, from a scene dump (rings start unturned).
+ring_turn() {
+    python3 - "$1" <<'PY'
+import json, sys
+scene = json.load(open(sys.argv[1]))
+found = []
+def walk(o):
+    comps = o.get("components", [])
+    names = [c if isinstance(c, str) else c.get("type", "") for c in comps]
+    if any(n.endswith("Helix") for n in names):
+        found.append(o)
+    for c in o.get("children", []):
+        walk(c)
+roots = scene if isinstance(scene, list) else scene.get("objects", scene.get("roots", []))
+for r in roots:
+    walk(r)
+if not found:
+    sys.exit("no ring in the scene dump")
+yaw = found[0]["euler"][1] % 360.0
+print(yaw - 360.0 if yaw > 180.0 else yaw)
+PY
+}
+
+# Drags in a window of size $1 from ($2, $3) in picture-relative units, and prints the ring's turn.
+measure() {
+    local size=$1 reports=$2 step=$3 gap=$4 name=$5
+    launch "$size" "$out/$name"
+    geometry
+    local pw=$((wh * 2 / 3)); [ "$pw" -gt "$ww" ] && pw=$ww
+    local px=$(((ww - pw) / 2)) ph=$((pw * 3 / 2))
+    local py=$(((wh - ph) / 2))
+    drag $((px + pw * 3 / 10)) $((py + ph * 68 / 100)) "$reports" "$step" "$gap"
+    sleep 0.3
+    finish "$out/$name"
+    ring_turn "$out/$name.scene.json"
+}
+
+slow=$(measure 540x810 30 5 0.0167 drag60)
+fast=$(measure 540x810 150 1 0.001 drag1000)
+# 150 px of a 540 px wide picture is 133 px of the 480 px wide picture in a 1280x720 window.
+wide=$(measure 1280x720 19 7 0.0167 wide60)
+echo "window-input: 150 px drag turned ${slow} deg at 60 Hz, ${fast} deg at 1000 Hz; in 1280x720 the same share turned ${wide} deg"
+python3 - "$slow" "$fast" "$wide" <<'PY'
+import sys
+slow, fast, wide = (float(v) for v in sys.argv[1:])
+expected = -(360.0 / 540.0) * 150.0 * 1.35
+assert abs(slow) > 1.0, "the 60 Hz drag did not turn the tower"
+assert abs(fast - slow) <= 0.05 * abs(fast), f"60 Hz {slow} vs 1000 Hz {fast}: more than 5 % apart"
+assert abs(wide - slow) <= 0.02 * abs(slow) + 1.5, f"1280x720 {wide} vs 540x810 {slow}: more than 2 % apart"
+assert abs(slow - expected) <= 0.05 * abs(expected), f"60 Hz {slow} vs the expected {expected:.1f}"
+PY
+
+# A 0 ms click opens the settings row (shown once a game has been played), another on the sound button
+# switches the sound off.
+launch 540x810 "$out/click" '{"gamesPlayedCount": {"int": 1}}'
+
+geometry
+click_at() { xdotool mousemove $((wx + $1)) $((wy + $2)) mousedown 1 mouseup 1; sleep 0.3; }
+# Canvas (1080x1620, centre origin, y up) to window pixels at 540x810: half scale.
+click_at $(((1080 / 2 - 430) / 2)) $(((1620 / 2 - 630) / 2))
+click_at $(((1080 / 2 - 430) / 2)) $(((1620 / 2 - 495) / 2))
+finish "$out/click"
+python3 - "$out/click/prefs.json" <<'PY'
+import json, sys
+prefs = json.load(open(sys.argv[1]))
+mute = prefs.get("isMute", {}).get("text")
+assert mute == "True", f"a 0 ms click on the sound button did not switch the sound off (isMute={mute!r})"
+PY
+echo "window-input: ok"

@@ -1,0 +1,278 @@
+using System.Numerics;
+
+namespace Vantiro.Engine;
+
+/// <summary>
+/// The per-frame part of a recording. Each frame is one flag byte saying what changed since the frame before
+/// (a second flag byte when rarer things changed), then only the changed values, so a quiet frame costs a byte
+/// or two. Records with the top bit set are not frames: an outside delivery (it belongs to the frame before
+/// it) or the closing outcome.
+/// </summary>
+internal static class ReplayFrames
+{
+    public const byte DtChanged = 1;
+    public const byte PointerChanged = 2;
+    public const byte HeldChanged = 4;
+    public const byte ButtonEvents = 8;
+    public const byte KeysHeldChanged = 16;
+    public const byte KeysPressed = 32;
+    public const byte More = 64;
+
+    // Flags of the second byte.
+    public const byte ScreenChanged = 1;
+    public const byte TouchesChanged = 2;
+    public const byte StickChanged = 4;
+    public const byte PadHeldChanged = 8;
+    public const byte PadPressed = 16;
+
+    public const byte EventRecord = 0x80;
+    public const byte EndRecord = 0x81;
+
+    private const byte DtMicroseconds = 0;
+    private const byte DtExact = 1;
+
+    public static void WriteFrame(BinaryWriter w, double dt, double prevDt, RawInput now, RawInput prev)
+    {
+        byte more = 0;
+        if (now.ScreenWidth != prev.ScreenWidth || now.ScreenHeight != prev.ScreenHeight)
+        {
+            more |= ScreenChanged;
+        }
+
+        if (!now.SameTouches(prev))
+        {
+            more |= TouchesChanged;
+        }
+
+        if (now.Stick != prev.Stick)
+        {
+            more |= StickChanged;
+        }
+
+        if (now.PadHeld != prev.PadHeld)
+        {
+            more |= PadHeldChanged;
+        }
+
+        if (now.PadPressed != 0)
+        {
+            more |= PadPressed;
+        }
+
+        byte flags = 0;
+        if (BitConverter.DoubleToInt64Bits(dt) != BitConverter.DoubleToInt64Bits(prevDt))
+        {
+            flags |= DtChanged;
+        }
+
+        if (now.Pointer != prev.Pointer)
+        {
+            flags |= PointerChanged;
+        }
+
+        if (now.Held != prev.Held)
+        {
+            flags |= HeldChanged;
+        }
+
+        if (now.HasButtonEvents)
+        {
+            flags |= ButtonEvents;
+        }
+
+        if (now.KeysHeld != prev.KeysHeld)
+        {
+            flags |= KeysHeldChanged;
+        }
+
+        if (now.KeysPressed != 0)
+        {
+            flags |= KeysPressed;
+        }
+
+        if (more != 0)
+        {
+            flags |= More;
+        }
+
+        w.Write(flags);
+        if (more != 0)
+        {
+            w.Write(more);
+        }
+
+        if ((flags & DtChanged) != 0)
+        {
+            var us = Math.Round(dt * 1e6);
+            if (us >= 0 && us < int.MaxValue && us / 1e6 == dt)
+            {
+                w.Write(DtMicroseconds);
+                w.Write7BitEncodedInt((int)us);
+            }
+            else
+            {
+                w.Write(DtExact);
+                w.Write(dt);
+            }
+        }
+
+        if ((flags & PointerChanged) != 0)
+        {
+            WriteVector(w, now.Pointer);
+        }
+
+        if ((flags & HeldChanged) != 0)
+        {
+            w.Write((byte)now.Held);
+        }
+
+        if ((flags & ButtonEvents) != 0)
+        {
+            for (var b = 0; b < 3; b++)
+            {
+                w.Write7BitEncodedInt(now.Presses[b]);
+                w.Write7BitEncodedInt(now.Releases[b]);
+                if (now.Presses[b] > 0)
+                {
+                    WriteVector(w, now.PressAt[b]);
+                }
+
+                if (now.Releases[b] > 0)
+                {
+                    WriteVector(w, now.ReleaseAt[b]);
+                }
+            }
+        }
+
+        if ((flags & KeysHeldChanged) != 0)
+        {
+            w.Write7BitEncodedInt64((long)now.KeysHeld);
+        }
+
+        if ((flags & KeysPressed) != 0)
+        {
+            w.Write7BitEncodedInt64((long)now.KeysPressed);
+        }
+
+        if ((more & ScreenChanged) != 0)
+        {
+            w.Write7BitEncodedInt(now.ScreenWidth);
+            w.Write7BitEncodedInt(now.ScreenHeight);
+        }
+
+        if ((more & TouchesChanged) != 0)
+        {
+            w.Write7BitEncodedInt(now.Touches.Count);
+            foreach (var t in now.Touches)
+            {
+                w.Write7BitEncodedInt(t.fingerId);
+                WriteVector(w, t.position);
+                w.Write((byte)t.phase);
+            }
+        }
+
+        if ((more & StickChanged) != 0)
+        {
+            WriteVector(w, now.Stick);
+        }
+
+        if ((more & PadHeldChanged) != 0)
+        {
+            w.Write7BitEncodedInt((int)now.PadHeld);
+        }
+
+        if ((more & PadPressed) != 0)
+        {
+            w.Write7BitEncodedInt((int)now.PadPressed);
+        }
+    }
+
+    /// <summary>Reads one frame's values over the previous frame's (<paramref name="raw"/> holds them).</summary>
+    public static void ReadFrame(BinaryReader r, byte flags, ref double dt, RawInput raw)
+    {
+        var more = (flags & More) != 0 ? r.ReadByte() : (byte)0;
+        if ((flags & DtChanged) != 0)
+        {
+            dt = r.ReadByte() switch
+            {
+                DtMicroseconds => r.Read7BitEncodedInt() / 1e6,
+                DtExact => r.ReadDouble(),
+                var kind => throw new FormatException("an unknown frame-time kind " + kind),
+            };
+        }
+
+        if ((flags & PointerChanged) != 0)
+        {
+            raw.Pointer = ReadVector(r);
+        }
+
+        if ((flags & HeldChanged) != 0)
+        {
+            raw.Held = r.ReadByte();
+        }
+
+        for (var b = 0; b < 3; b++)
+        {
+            raw.Presses[b] = 0;
+            raw.Releases[b] = 0;
+            if ((flags & ButtonEvents) == 0)
+            {
+                continue;
+            }
+
+            raw.Presses[b] = r.Read7BitEncodedInt();
+            raw.Releases[b] = r.Read7BitEncodedInt();
+            if (raw.Presses[b] > 0)
+            {
+                raw.PressAt[b] = ReadVector(r);
+            }
+
+            if (raw.Releases[b] > 0)
+            {
+                raw.ReleaseAt[b] = ReadVector(r);
+            }
+        }
+
+        if ((flags & KeysHeldChanged) != 0)
+        {
+            raw.KeysHeld = (ulong)r.Read7BitEncodedInt64();
+        }
+
+        raw.KeysPressed = (flags & KeysPressed) != 0 ? (ulong)r.Read7BitEncodedInt64() : 0;
+
+        if ((more & ScreenChanged) != 0)
+        {
+            raw.ScreenWidth = r.Read7BitEncodedInt();
+            raw.ScreenHeight = r.Read7BitEncodedInt();
+        }
+
+        if ((more & TouchesChanged) != 0)
+        {
+            raw.Touches.Clear();
+            for (int i = 0, n = r.Read7BitEncodedInt(); i < n; i++)
+            {
+                raw.Touches.Add(new Touch(r.Read7BitEncodedInt(), ReadVector(r), (TouchPhase)r.ReadByte()));
+            }
+        }
+
+        if ((more & StickChanged) != 0)
+        {
+            raw.Stick = ReadVector(r);
+        }
+
+        if ((more & PadHeldChanged) != 0)
+        {
+            raw.PadHeld = (uint)r.Read7BitEncodedInt();
+        }
+
+        raw.PadPressed = (more & PadPressed) != 0 ? (uint)r.Read7BitEncodedInt() : 0;
+    }
+
+    private static void WriteVector(BinaryWriter w, Vector2 v)
+    {
+        w.Write(v.X);
+        w.Write(v.Y);
+    }
+
+    private static Vector2 ReadVector(BinaryReader r) => new(r.ReadSingle(), r.ReadSingle());
+}

@@ -1,0 +1,334 @@
+using System.Diagnostics;
+
+namespace Vantiro.Engine;
+
+/// <summary>
+/// Plays a recording back in place of the live inputs: wraps the backend, hands the engine each recorded frame
+/// time and input, and the game's seams the recorded deliveries. The real pointer and keys are read only for
+/// the viewer's controls (pause, step, speed); closing the window still quits.
+/// </summary>
+public sealed class ReplayPlayer : IPlatform
+{
+    public const double MinSpeed = 0.25;
+    public const double MaxSpeed = 8;
+
+    private readonly IPlatform _inner;
+    private readonly BinaryReader _r;
+    private readonly RawInput _raw = new();
+    private readonly RawInput _nextRaw = new();
+    private readonly InputState _live = new();
+    private readonly List<(ReplayEventKind Kind, byte[] Payload)> _events = [];
+    private readonly List<(ReplayEventKind Kind, byte[] Payload)> _nextEvents = [];
+    private readonly Stopwatch _clock = new();
+    private double _dt;
+    private double _nextDt;
+    private bool _hasNext;
+    private double _recordedSeconds;
+    private double _paceOffset;
+
+    /// <summary>Plays <paramref name="recording"/>, whose header has been read (<see cref="ReplayHeader.Read"/>).</summary>
+    public ReplayPlayer(IPlatform inner, ReplayHeader header, Stream recording)
+    {
+        _inner = inner;
+        Header = header;
+
+        // Recordings are small (a few bytes a frame): hold the frames in memory and count them up front, so
+        // the viewer can show how far the replay has come.
+        var frames = new MemoryStream();
+        recording.CopyTo(frames);
+        frames.Position = 0;
+        TotalFrames = CountFrames(frames);
+        frames.Position = 0;
+        _r = new BinaryReader(frames);
+        _nextRaw.ScreenWidth = Header.WindowWidth;
+        _nextRaw.ScreenHeight = Header.WindowHeight;
+        try
+        {
+            // Deliveries made while the first scene loaded come before the first frame.
+            ReadEvents(_r, _events);
+        }
+        catch (EndOfStreamException)
+        {
+            Truncated = true;
+        }
+
+        ReadAhead();
+        Replay.Player = this;
+    }
+
+    public ReplayHeader Header { get; }
+
+    /// <summary>Raised as each recorded frame begins, once its deliveries can be taken.</summary>
+    public static event Action? FrameStarted;
+
+    /// <summary>Whole frames the recording holds.</summary>
+    public int TotalFrames { get; }
+
+    /// <summary>Frames handed to the engine so far.</summary>
+    public int FramesPlayed { get; private set; }
+
+    /// <summary>The recording has a frame the engine has not run yet.</summary>
+    public bool HasNextFrame => _hasNext;
+
+    /// <summary>The file ended inside a record (a recording cut short by a crash): play stops at the last whole frame.</summary>
+    public bool Truncated { get; private set; }
+
+    /// <summary>What the file holds after its last frame that is not a recording (damage), or null.</summary>
+    public string? Damage { get; private set; }
+
+    /// <summary>The frame count and outcome the recording closed with; null when it was not closed.</summary>
+    public (int Frames, string Outcome)? Recorded { get; private set; }
+
+    public bool Paused { get; set; }
+
+    /// <summary>Playback speed against the recorded pace (window only).</summary>
+    public double Speed { get; private set; } = 1;
+
+    public bool IsHeadless => _inner.IsHeadless;
+
+    public bool CloseRequested => _inner.CloseRequested;
+
+    public IAudioDevice Audio => _inner.Audio;
+
+    public void Initialize()
+    {
+        _inner.Initialize();
+        Screen.Set(Header.WindowWidth, Header.WindowHeight);
+        _clock.Start();
+    }
+
+    public double BeginFrame(int targetFrameRate)
+    {
+        // The window's own pacing is replaced by the recorded one.
+        _inner.BeginFrame(0);
+        _dt = _nextDt;
+        _raw.CopyFrom(_nextRaw);
+        if (FramesPlayed > 0)
+        {
+            _events.Clear();
+        }
+
+        _events.AddRange(_nextEvents);
+        ReadAhead();
+        FramesPlayed++;
+        _recordedSeconds += _dt;
+        FrameStarted?.Invoke();
+        if (!_inner.IsHeadless)
+        {
+            WaitForPace();
+        }
+
+        return _dt;
+    }
+
+    public void PollInput(InputState input)
+    {
+        _inner.PollInput(_live);
+        ReadControls();
+        input.ApplyRaw(_raw);
+        Screen.Set(_raw.ScreenWidth, _raw.ScreenHeight);
+    }
+
+    /// <summary>While paused: keeps the window drawn and the controls read without advancing the game.</summary>
+    /// <returns>True when the viewer asked for one step.</returns>
+    public bool IdleFrame()
+    {
+        _inner.BeginFrame(60);
+        _inner.PollInput(_live);
+        var step = ReadControls();
+        _inner.Render();
+        _paceOffset = _recordedSeconds / Speed - _clock.Elapsed.TotalSeconds;
+        return step;
+    }
+
+    internal bool TryTakeEvent(ReplayEventKind kind, Func<byte[], bool> match, out byte[] payload)
+    {
+        for (var i = 0; i < _events.Count; i++)
+        {
+            if (_events[i].Kind == kind && match(_events[i].Payload))
+            {
+                payload = _events[i].Payload;
+                _events.RemoveAt(i);
+                return true;
+            }
+        }
+
+        payload = [];
+        return false;
+    }
+
+    public void Render() => _inner.Render();
+
+    public bool SaveScreenshot(string path) => _inner.SaveScreenshot(path);
+
+    public void Dispose()
+    {
+        _r.Dispose();
+        if (Replay.Player == this)
+        {
+            Replay.Player = null;
+            FrameStarted = null;
+        }
+
+        _inner.Dispose();
+    }
+
+    private void WaitForPace()
+    {
+        var due = (_recordedSeconds / Speed) - _paceOffset;
+        var ahead = due - _clock.Elapsed.TotalSeconds;
+        if (Math.Abs(ahead) > 0.25)
+        {
+            // Far off the pace (start-up, a stall, a slow machine): take it up from here rather than rushing or waiting.
+            _paceOffset += ahead;
+            return;
+        }
+
+        while (due - _clock.Elapsed.TotalSeconds > 0.0015)
+        {
+            Thread.Sleep(1);
+        }
+
+        while (_clock.Elapsed.TotalSeconds < due)
+        {
+            Thread.Yield();
+        }
+    }
+
+    private bool ReadControls()
+    {
+        _live.BeginFrame();
+        if (Pressed(KeyCode.Space))
+        {
+            Paused = !Paused;
+        }
+
+        if (Pressed(KeyCode.Plus))
+        {
+            SetSpeed(Speed * 2);
+        }
+
+        if (Pressed(KeyCode.Minus))
+        {
+            SetSpeed(Speed / 2);
+        }
+
+        return Paused && Pressed(KeyCode.RightArrow);
+    }
+
+    private bool Pressed(KeyCode key) => (_live.Current.KeysPressed & InputSnapshot.KeyBit(key)) != 0;
+
+    private void SetSpeed(double speed)
+    {
+        var before = (_recordedSeconds / Speed) - _paceOffset;
+        Speed = Math.Clamp(speed, MinSpeed, MaxSpeed);
+        _paceOffset = (_recordedSeconds / Speed) - before;
+    }
+
+    // Reads the next frame and the deliveries recorded in it, so the end of play is known before it comes.
+    private void ReadAhead()
+    {
+        _nextEvents.Clear();
+        _hasNext = false;
+        if (Truncated || Recorded is not null || Damage is not null)
+        {
+            return;
+        }
+
+        try
+        {
+            var tag = ReadTag();
+            if (tag is null)
+            {
+                return;
+            }
+
+            if (tag == ReplayFrames.EndRecord)
+            {
+                Recorded = (_r.Read7BitEncodedInt(), _r.ReadString());
+                return;
+            }
+
+            if ((tag.Value & 0x80) != 0)
+            {
+                Damage = $"an unknown record 0x{tag.Value:X2} after frame {FramesPlayed}";
+                return;
+            }
+
+            ReplayFrames.ReadFrame(_r, tag.Value, ref _nextDt, _nextRaw);
+            ReadEvents(_r, _nextEvents);
+            _hasNext = true;
+        }
+        catch (EndOfStreamException)
+        {
+            Truncated = true;
+            _nextEvents.Clear();
+        }
+        catch (FormatException e)
+        {
+            Damage = e.Message + " after frame " + FramesPlayed;
+        }
+    }
+
+    private static int CountFrames(MemoryStream frames)
+    {
+        var r = new BinaryReader(frames);
+        var raw = new RawInput();
+        var events = new List<(ReplayEventKind Kind, byte[] Payload)>();
+        var dt = 0.0;
+        var count = 0;
+        try
+        {
+            ReadEvents(r, events);
+            for (var tag = frames.ReadByte(); tag >= 0 && (tag & 0x80) == 0; tag = frames.ReadByte())
+            {
+                ReplayFrames.ReadFrame(r, (byte)tag, ref dt, raw);
+                ReadEvents(r, events);
+                events.Clear();
+                count++;
+            }
+        }
+        catch (Exception e) when (e is EndOfStreamException or FormatException)
+        {
+            // The last frame is not whole: it is not counted, and not played.
+        }
+
+        return count;
+    }
+
+    private static void ReadEvents(BinaryReader r, List<(ReplayEventKind Kind, byte[] Payload)> into)
+    {
+        while (PeekTag(r) == ReplayFrames.EventRecord)
+        {
+            r.ReadByte();
+            var kind = (ReplayEventKind)r.ReadByte();
+            var length = r.Read7BitEncodedInt();
+            var payload = r.ReadBytes(length);
+            if (payload.Length < length)
+            {
+                throw new EndOfStreamException();
+            }
+
+            into.Add((kind, payload));
+        }
+    }
+
+    private byte? ReadTag()
+    {
+        var b = _r.BaseStream.ReadByte();
+        return b < 0 ? null : (byte)b;
+    }
+
+    private static byte? PeekTag(BinaryReader r)
+    {
+        var s = r.BaseStream;
+        var b = s.ReadByte();
+        if (b < 0)
+        {
+            return null;
+        }
+
+        s.Seek(-1, SeekOrigin.Current);
+        return (byte)b;
+    }
+}

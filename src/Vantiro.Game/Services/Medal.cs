@@ -1,0 +1,10 @@
+namespace Vantiro.Game;
+
+/// <summary>The medal one run's score earns.</summary>
+public enum Medal
+{
+    None,
+    Bronze,
+    Silver,
+    Gold,
+}

@@ -1,0 +1,18 @@
+namespace Vantiro.Sdk;
+
+/// <summary>
+/// The rate dialog: a title, a message and three buttons (rate now, remind me later, no thanks). The rate
+/// button opens the store link; each dialog then reports one result through <see cref="RatePopup.OnComplete"/>.
+/// </summary>
+/// <remarks>Main thread only; results are reported on the main thread.</remarks>
+public interface IRateDialog
+{
+    /// <summary>Whether a dialog is shown.</summary>
+    bool IsOpen { get; }
+
+    /// <summary>Opens a dialog; add the result listener to the popup answered.</summary>
+    RatePopup Show(string title, string message, string storeLink);
+
+    /// <summary>Dismisses the shown dialog, which reports <see cref="RateDialogResult.Closed"/> (the back key does this).</summary>
+    void Dismiss();
+}

@@ -1,0 +1,37 @@
+using System.Diagnostics;
+
+namespace Vantiro.Desktop.Tests;
+
+/// <summary>Runs the game's executable (built beside the tests) as a child process and collects what it says.</summary>
+internal static class GameProcess
+{
+    public sealed record Result(int ExitCode, string Stdout, string Stderr);
+
+    public static Result Run(params string[] args)
+    {
+        var exe = Path.Combine(AppContext.BaseDirectory, "Vantiro.dll");
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        info.ArgumentList.Add(exe);
+        foreach (var a in args)
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        using var p = Process.Start(info) ?? throw new InvalidOperationException("could not start the game");
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromMinutes(2)))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException("the game did not exit: " + string.Join(' ', args));
+        }
+
+        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>The lines the game itself wrote on stderr (the debug log's echo left out).</summary>
+    public static string[] GameLines(string stderr) =>
+        stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Where(l => l.StartsWith("Vantiro:", StringComparison.Ordinal))
+            .ToArray();
+}
