@@ -29,6 +29,7 @@ internal sealed record CommandLine
           --replay FILE          play a recording back (headless: as fast as possible; window: Space pauses,
                                  Right steps a frame while paused, + and - change the speed)
           --version              print the game's version and exit
+          --ads-fail             every rewarded-video load fails (the game tries again every 10 s), so no continue is offered
           --help                 show this help
         """;
 
@@ -63,6 +64,9 @@ internal sealed record CommandLine
 
     public bool Help { get; init; }
 
+    /// <summary>Every load of the local ads service fails.</summary>
+    public bool AdsFail { get; init; }
+
     public bool Version { get; init; }
 
     /// <summary>The game-service back-end the statistics forward to.</summary>
@@ -77,6 +81,60 @@ internal sealed record CommandLine
 
     /// <summary>The screen to bring the game to for screenshots, or null.</summary>
     public string? ShowScreen { get; init; }
+
+    // Every option naming a path, and what it is for: a path option added here is checked like the rest.
+    private static readonly (string Option, PathUse Use, Func<CommandLine, string?> Value)[] PathOptions =
+    [
+        ("--data-dir", PathUse.Folder, static c => c.DataDir),
+        ("--screenshot", PathUse.OutputFile, static c => c.Screenshot),
+        ("--dump-scene", PathUse.OutputFile, static c => c.DumpScene),
+        ("--remote-config", PathUse.InputFile, static c => c.RemoteConfig),
+        ("--record", PathUse.OutputFile, static c => c.Record),
+        ("--replay", PathUse.InputFile, static c => c.Replay),
+    ];
+
+    /// <summary>
+    /// Checks every path and the combination of options before the run starts (making the data folder, and
+    /// the folders of output files, when missing).
+    /// </summary>
+    /// <returns>Null when the run can start; otherwise the one-line reason.</returns>
+    public string? Validate()
+    {
+        if (Headless && BenchRender is not null)
+        {
+            return "--bench-render draws in a window; it cannot run with --headless";
+        }
+
+        foreach (var (option, use, value) in PathOptions)
+        {
+            if (value(this) is string path && PathCheck.Check(path, use, out _) is string problem)
+            {
+                return option + " '" + OneLine(path) + "': " + problem;
+            }
+        }
+
+        // A replay plays in a folder of its own.
+        if (DataDir is null && Replay is null)
+        {
+            var folder = ResolveDataDir();
+            if (PathCheck.Check(folder, PathUse.Folder, out _) is string problem)
+            {
+                return "the data folder '" + OneLine(folder) + "': " + problem;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>A text shown in a one-line message, its control characters (a newline in a path) made visible.</summary>
+    public static string OneLine(string text) =>
+        string.Create(text.Length, text, static (span, t) =>
+        {
+            for (var i = 0; i < t.Length; i++)
+            {
+                span[i] = char.IsControl(t[i]) ? '?' : t[i];
+            }
+        });
 
     /// <summary>Reads the arguments; on a bad one, returns null and the one-line reason.</summary>
     public static CommandLine? Parse(IReadOnlyList<string> args, out string? error)
@@ -107,6 +165,9 @@ internal sealed record CommandLine
                     break;
                 case "--headless":
                     result = result with { Headless = true };
+                    break;
+                case "--ads-fail":
+                    result = result with { AdsFail = true };
                     break;
                 case "--autoplay":
                     result = result with { Autoplay = true };

@@ -13,8 +13,7 @@ internal static class Program
         var cl = CommandLine.Parse(args, out var error);
         if (cl is null)
         {
-            Console.Error.WriteLine("Vantiro: " + error);
-            Console.Error.WriteLine(CommandLine.Usage);
+            Console.Error.WriteLine("Vantiro: " + CommandLine.OneLine(error ?? "bad command line") + " (--help lists the options)");
             return 2;
         }
 
@@ -42,9 +41,9 @@ internal static class Program
             return 1;
         }
 
-        if (cl.RemoteConfig is not null && !File.Exists(cl.RemoteConfig))
+        if (cl.Validate() is string invalid)
         {
-            Console.Error.WriteLine("Vantiro: --remote-config: no such file '" + cl.RemoteConfig + "'");
+            Console.Error.WriteLine("Vantiro: " + invalid);
             return 2;
         }
 
@@ -164,7 +163,29 @@ internal static class Program
             return 1;
         }
 
+        catch (DataFolderInUseException)
+        {
+            Console.Error.WriteLine("Vantiro is already running with the data folder " + CommandLine.OneLine(dataDir));
+            platform.Dispose();
+            return 1;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The folder passed its check but went bad since (removed, or its disk gone).
+            Console.Error.WriteLine("Vantiro: the data folder '" + CommandLine.OneLine(dataDir) + "' cannot be used: " + e.Message);
+            platform.Dispose();
+            return 2;
+        }
+
         using var hostScope = host;
+        // Said on stderr even when the log's echo is off.
+        if (host.UnwritableDataFolder is string unwritable && (!Engine.Debug.ConsoleEnabled || Engine.Debug.ConsoleLevel > LogLevel.Warning))
+        {
+            Console.Error.WriteLine("Vantiro: " + unwritable);
+        }
+
+        // Xlib ends the process on a lost display before any managed shutdown: save while it still can.
+        DisplayFaults.Lost = _ => host.Store.Save();
 
         // Ctrl+C and SIGTERM end the loop cleanly, so the store is saved on the way out.
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
@@ -191,6 +212,7 @@ internal static class Program
             TimeServer = cl.TimeServer,
             Stats = new StatsSettings { BackEnd = cl.StatsBackEnd },
             PauseOnFocusLoss = !cl.Headless,
+            AdsFail = cl.AdsFail,
         });
         if (cl.ShowScreen is not null)
         {
@@ -244,14 +266,24 @@ internal static class Program
         var measured = frames - framesAtHalf;
         var wall = host.WallSeconds;
 
-        if (cl.Screenshot is not null && !platform.SaveScreenshot(Path.GetFullPath(cl.Screenshot)))
+        var status = 0;
+        try
         {
-            Console.Error.WriteLine("Vantiro: no screenshot written (" + (platform.IsHeadless ? "headless runs draw nothing" : "nothing drawn yet") + ").");
-        }
+            if (cl.Screenshot is not null && !platform.SaveScreenshot(Path.GetFullPath(cl.Screenshot)))
+            {
+                Console.Error.WriteLine("Vantiro: no screenshot written (" + (platform.IsHeadless ? "headless runs draw nothing" : "nothing drawn yet") + ").");
+            }
 
-        if (cl.DumpScene is not null)
+            if (cl.DumpScene is not null)
+            {
+                SceneDump.WriteFile(cl.DumpScene);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            SceneDump.WriteFile(cl.DumpScene);
+            // A path can pass its check and still refuse the write (a file in /proc).
+            Console.Error.WriteLine("Vantiro: could not write the file asked for: " + CommandLine.OneLine(e.Message));
+            status = 2;
         }
 
         var sceneJson = recorder is not null || player is not null ? SceneDump.ToJson() : string.Empty;
@@ -259,7 +291,7 @@ internal static class Program
         var stats = new Dictionary<string, object>
         {
             ["frames"] = frames,
-            ["gameSeconds"] = Math.Round(Time.time, 3),
+            ["gameSeconds"] = Math.Round(Time.timeAsDouble, 3),
             ["wallSeconds"] = Math.Round(wall, 3),
             ["framesPerSecond"] = Math.Round(frames / Math.Max(wall, 1e-9), 1),
             ["exceptions"] = host.ExceptionCount,
@@ -280,7 +312,10 @@ internal static class Program
         }
 
         recorder?.Finish(Recordings.Outcome(stats, sceneJson));
-        return player is null ? 0 : ReportReplay(player, frames, Recordings.Outcome(stats, sceneJson));
+        var replayed = player is null ? 0 : ReportReplay(player, frames, Recordings.Outcome(stats, sceneJson));
+
+        // A display lost under the game ends the run as a failure, though the store was saved.
+        return status != 0 ? status : replayed != 0 ? replayed : DisplayFaults.HasFailed ? 1 : 0;
     }
 
     // One line on stderr saying whether the replay reproduced the recorded game; 1 when it did not.

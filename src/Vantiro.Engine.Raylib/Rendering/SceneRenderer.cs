@@ -121,7 +121,7 @@ internal sealed class SceneRenderer : IDisposable
             camera.fogEnd > camera.fogStart ? new Vector2(camera.fogStart, camera.fogEnd) : Vector2.Zero,
             _waterLevel,
             _waterColor,
-            (float)(Time.time % 3600.0));
+            (float)(Time.timeAsDouble % 3600.0));
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthTest();

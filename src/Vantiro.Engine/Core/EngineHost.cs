@@ -13,6 +13,9 @@ public sealed record EngineOptions
 
     /// <summary>Write <c>player.log</c> in the data folder.</summary>
     public bool WriteLogFile { get; init; } = true;
+
+    /// <summary>Hold the data folder against other processes while the host lives (see <see cref="DataFolderLock"/>).</summary>
+    public bool LockDataDirectory { get; init; } = true;
 }
 
 /// <summary>
@@ -24,18 +27,24 @@ public sealed record EngineOptions
 public sealed class EngineHost : IDisposable
 {
     private readonly Stopwatch _wall = Stopwatch.StartNew();
+    private readonly DataFolderLock? _folderLock;
     private double _accumulator;
     private bool _shutDown;
     private bool _disposed;
+    private string? _lastStoreWarning;
 
+    /// <exception cref="DataFolderInUseException">Another process holds the data folder.</exception>
     public EngineHost(IPlatform platform, EngineOptions options)
     {
         Platform = platform;
         Options = options;
+        Directory.CreateDirectory(options.DataDirectory);
+        string? lockProblem = null;
+        // Taken before anything is written, so a second process leaves the first one's log and store alone.
+        _folderLock = options.LockDataDirectory ? DataFolderLock.Acquire(options.DataDirectory, out lockProblem) : null;
         ResetEngineState();
         Application.isHeadless = platform.IsHeadless;
         Application.persistentDataPath = options.DataDirectory;
-        Directory.CreateDirectory(options.DataDirectory);
         if (options.WriteLogFile)
         {
             Debug.SetLogFile(Path.Combine(options.DataDirectory, "player.log"));
@@ -50,7 +59,16 @@ public sealed class EngineHost : IDisposable
             GameRandom.Reseed();
         }
 
-        Store = new SettingsStore(Path.Combine(options.DataDirectory, "prefs.json"), Debug.LogWarning);
+        Store = new SettingsStore(Path.Combine(options.DataDirectory, "prefs.json"), WarnOnce);
+        if (Store.CheckWritable() is string unwritable)
+        {
+            UnwritableDataFolder = $"The data folder {options.DataDirectory} cannot be written ({unwritable}); settings and progress will not be saved.";
+            Debug.LogWarning(UnwritableDataFolder);
+        }
+        else if (lockProblem is not null)
+        {
+            Debug.LogWarning($"The data folder {options.DataDirectory} could not be locked ({lockProblem}).");
+        }
         PlayerPrefs.Store = Store;
         Input.State = InputState;
         AudioSystem.Device = platform.Audio;
@@ -65,6 +83,9 @@ public sealed class EngineHost : IDisposable
 
     /// <summary>The input the backend fills; tests and the autopilot write into it on the headless backend.</summary>
     public InputState InputState { get; } = new();
+
+    /// <summary>The warning given at start when the data folder cannot be written; null when it can.</summary>
+    public string? UnwritableDataFolder { get; }
 
     /// <summary>Exceptions caught from callbacks since start.</summary>
     public int ExceptionCount => World.ExceptionCount;
@@ -97,14 +118,7 @@ public sealed class EngineHost : IDisposable
         var real = Platform.BeginFrame(Application.targetFrameRate);
         var observer = Observer;
         observer?.PhaseStarted(FramePhase.Input);
-        real = Math.Max(0.0, real);
-        Time.frameCount++;
-        Time.unscaledDeltaTime = (float)real;
-        Time.unscaledTime += (float)real;
-        var step = (float)Math.Min(real, Time.MaximumDeltaTime) * Time.timeScale;
-        Time.FrameDeltaTime = step;
-        Time.deltaTime = step;
-        Time.time += step;
+        var step = Time.BeginFrame(real, _accumulator);
         Platform.PollInput(InputState);
         InputState.BeginFrame();
         observer?.PhaseEnded(FramePhase.Input);
@@ -160,7 +174,7 @@ public sealed class EngineHost : IDisposable
             Time.deltaTime = Time.FixedStep;
             World.RunFixedUpdate();
             Physics.Step(Time.FixedStep);
-            Time.fixedTime += Time.FixedStep;
+            Time.fixedTimeAsDouble += Time.FixedStep;
             Time.inFixedTimeStep = false;
             Time.deltaTime = step;
         }
@@ -201,6 +215,23 @@ public sealed class EngineHost : IDisposable
         _disposed = true;
         Platform.Dispose();
         Debug.SetLogFile(null);
+        _folderLock?.Dispose();
+    }
+
+    // A save that keeps failing the same way retries every second: say it once. A folder reported
+    // unwritable at start needs no word about each failed save after.
+    private void WarnOnce(string message)
+    {
+        if (UnwritableDataFolder is not null && message.StartsWith(SettingsStore.SaveFailedPrefix, StringComparison.Ordinal))
+        {
+            return;
+        }
+
+        if (message != _lastStoreWarning)
+        {
+            _lastStoreWarning = message;
+            Debug.LogWarning(message);
+        }
     }
 
     private static void ResetEngineState()

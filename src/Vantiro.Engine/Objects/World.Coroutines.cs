@@ -57,8 +57,8 @@ internal static partial class World
 
             var due = co.WaitKind switch
             {
-                CoroutineWait.GameTime => Time.time >= co.ResumeAt,
-                CoroutineWait.RealTime => Time.unscaledTime >= co.ResumeAt,
+                CoroutineWait.GameTime => Time.timeAsDouble >= co.ResumeAt,
+                CoroutineWait.RealTime => Time.unscaledTimeAsDouble >= co.ResumeAt,
                 _ => Time.frameCount > co.ResumeFrame,
             };
             if (due)
@@ -94,11 +94,11 @@ internal static partial class World
         {
             case WaitForSeconds w:
                 co.WaitKind = CoroutineWait.GameTime;
-                co.ResumeAt = Time.time + w.Seconds;
+                co.ResumeAt = Time.timeAsDouble + w.Seconds;
                 break;
             case WaitForSecondsRealtime r:
                 co.WaitKind = CoroutineWait.RealTime;
-                co.ResumeAt = Time.unscaledTime + r.Seconds;
+                co.ResumeAt = Time.unscaledTimeAsDouble + r.Seconds;
                 break;
             default:
                 co.WaitKind = CoroutineWait.NextFrame;

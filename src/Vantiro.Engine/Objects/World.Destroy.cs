@@ -5,13 +5,13 @@ internal static partial class World
 {
     private static readonly List<GameObject> PendingDestroy = [];
     private static readonly List<Component> PendingComponentDestroy = [];
-    private static readonly List<(GameObject Obj, float At)> DelayedDestroy = [];
+    private static readonly List<(GameObject Obj, double At)> DelayedDestroy = [];
 
     public static void RequestDestroy(GameObject obj, float delay)
     {
         if (delay > 0f)
         {
-            DelayedDestroy.Add((obj, Time.time + delay));
+            DelayedDestroy.Add((obj, Time.timeAsDouble + delay));
             return;
         }
 
@@ -29,7 +29,7 @@ internal static partial class World
     {
         for (var i = DelayedDestroy.Count - 1; i >= 0; i--)
         {
-            if (Time.time >= DelayedDestroy[i].At)
+            if (Time.timeAsDouble >= DelayedDestroy[i].At)
             {
                 RequestDestroy(DelayedDestroy[i].Obj, 0f);
                 DelayedDestroy.RemoveAt(i);

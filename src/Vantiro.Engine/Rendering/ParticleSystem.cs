@@ -10,6 +10,9 @@ namespace Vantiro.Engine;
 /// </summary>
 public sealed class ParticleSystem : Behaviour
 {
+    /// <summary>Particles one system holds at most; emission beyond it is dropped.</summary>
+    public const int MaxParticles = 4096;
+
     private static readonly List<ParticleSystem> Live = [];
 
     // Effects draw from their own generator so that what is shown never shifts the game's draws.
@@ -136,14 +139,25 @@ public sealed class ParticleSystem : Behaviour
     {
         if (isEmitting)
         {
-            var n = _pendingBurst;
+            // Never more than the buffer can take: a huge rate or step must not cost a loop per particle.
+            var room = MaxParticles - particleCount;
+            var n = Math.Clamp(_pendingBurst, 0, room);
             _pendingBurst = 0;
             if (emissionRate > 0f)
             {
                 _rateCarry += emissionRate * dt;
-                var whole = (int)_rateCarry;
-                _rateCarry -= whole;
-                n += whole;
+                if (!(_rateCarry < room - n))
+                {
+                    // Also catches NaN and infinities.
+                    n = room;
+                    _rateCarry = 0f;
+                }
+                else
+                {
+                    var whole = (int)_rateCarry;
+                    _rateCarry -= whole;
+                    n += whole;
+                }
             }
 
             for (var k = 0; k < n; k++)
@@ -197,12 +211,12 @@ public sealed class ParticleSystem : Behaviour
     {
         if (particleCount == Particles.Length)
         {
-            if (Particles.Length >= 4096)
+            if (Particles.Length >= MaxParticles)
             {
                 return;
             }
 
-            var bigger = ArrayPool<Particle>.Shared.Rent(Math.Max(64, Particles.Length * 2));
+            var bigger = ArrayPool<Particle>.Shared.Rent(Math.Min(MaxParticles, Math.Max(64, Particles.Length * 2)));
             Array.Copy(Particles, bigger, particleCount);
             ReleaseParticles();
             Particles = bigger;

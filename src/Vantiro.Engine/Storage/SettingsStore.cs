@@ -12,7 +12,8 @@ namespace Vantiro.Engine;
 /// <para>
 /// Durability: a save replaces the file atomically (a flushed temporary file renamed over it, then the
 /// folder synced), so after a crash or a kill at any moment the file holds the complete state of some
-/// finished save, never a mix. A change reaches disk within two seconds when the frame loop calls
+/// finished save, never a mix. The temporary file has a fresh name and is created exclusively, so a link
+/// planted in its place is never followed. A change reaches disk within two seconds when the frame loop calls
 /// <see cref="SaveIfDue"/> every frame, and at once through <see cref="Save()"/>.
 /// </para>
 /// <para>
@@ -20,10 +21,16 @@ namespace Vantiro.Engine;
 /// thread reads and writes. Reads never touch the disk.
 /// </para>
 /// </remarks>
-public sealed class SettingsStore
+public sealed partial class SettingsStore
 {
     /// <summary>How long a change may stay unsaved before <see cref="SaveIfDue"/> writes it.</summary>
     public const long SaveDelayMilliseconds = 1000;
+
+    /// <summary>How the warning of a failed save begins.</summary>
+    public const string SaveFailedPrefix = "Could not save settings to ";
+
+    /// <summary>Larger settings files are set aside unread.</summary>
+    public const long MaxFileBytes = 1 << 20;
 
     private const string IntKind = "int";
     private const string FloatKind = "float";
@@ -41,7 +48,6 @@ public sealed class SettingsStore
     private readonly Lock _saveGate = new();
     private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
     private readonly string _path;
-    private readonly string _tempPath;
     private readonly Action<string>? _warn;
     private readonly Func<long> _clock;
     private readonly ArrayBufferWriter<byte> _buffer = new(4096);
@@ -51,18 +57,20 @@ public sealed class SettingsStore
 
     /// <summary>Opens the store at <paramref name="filePath"/>, loading the file when it exists.</summary>
     /// <param name="filePath">The settings file; its folder is created on the first save.</param>
-    /// <param name="warn">Receives one line when the file is unreadable (and moved aside) or a save fails.</param>
+    /// <param name="warn">Receives a line per unreadable value, one when the file is set aside, and one per failed save.</param>
     /// <param name="clock">Monotonic milliseconds, the same clock passed to <see cref="SaveIfDue"/>;
     /// defaults to <see cref="Environment.TickCount64"/>.</param>
     /// <remarks>
-    /// A file that cannot be read or parsed is renamed to <c>&lt;name&gt;.corrupt-&lt;UTC time&gt;</c> beside
-    /// itself and the store starts empty. Members of a kind this version does not know are skipped.
+    /// Recovery is value by value: a file with unreadable values (or that breaks off) keeps every value read
+    /// well, the rest read as defaults, and the original is copied to <c>&lt;name&gt;.corrupt-&lt;UTC time&gt;</c>
+    /// beside itself. Non-finite floats count as unreadable. Anything but a regular file of at most
+    /// <see cref="MaxFileBytes"/> is not read but moved to that name (or, when it cannot be moved, ignored).
+    /// Members of a kind this version does not know are skipped.
     /// </remarks>
     public SettingsStore(string filePath, Action<string>? warn = null, Func<long>? clock = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(filePath);
         _path = Path.GetFullPath(filePath);
-        _tempPath = _path + ".tmp";
         _warn = warn;
         _clock = clock ?? (static () => Environment.TickCount64);
         Load();
@@ -70,6 +78,26 @@ public sealed class SettingsStore
 
     /// <summary>The full path of the settings file.</summary>
     public string FilePath => _path;
+
+    /// <summary>Tries to create (and removes) a file beside the settings file.</summary>
+    /// <returns>Null when saves can be written there; otherwise why not.</returns>
+    public string? CheckWritable()
+    {
+        var probe = NewTempPath();
+        try
+        {
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.None))
+            {
+            }
+
+            File.Delete(probe);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return Describe(e);
+        }
+    }
 
     /// <summary>True when there are changes not yet written to disk.</summary>
     public bool IsDirty
@@ -198,7 +226,8 @@ public sealed class SettingsStore
                 WriteAtomically(_buffer.WrittenSpan);
                 return true;
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            // A file too large for its file system (or the process's limit) fails with ArgumentOutOfRangeException.
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentOutOfRangeException)
             {
                 lock (_gate)
                 {
@@ -207,7 +236,7 @@ public sealed class SettingsStore
                     _dirtySince = nowMilliseconds ?? _clock();
                 }
 
-                _warn?.Invoke($"Could not save settings to {_path}: {e.Message}");
+                _warn?.Invoke($"{SaveFailedPrefix}{_path}: {Describe(e)}");
                 return false;
             }
         }
@@ -311,151 +340,316 @@ public sealed class SettingsStore
     {
         var directory = Path.GetDirectoryName(_path)!;
         Directory.CreateDirectory(directory);
-        // A temporary file left by a crash is simply truncated here.
-        using (var stream = new FileStream(_tempPath, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.None))
+        var temp = NewTempPath();
+        try
         {
-            stream.Write(bytes);
-            stream.Flush(flushToDisk: true);
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.None))
+            {
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+
+            File.Move(temp, _path, overwrite: true);
+        }
+        catch
+        {
+            TryDelete(temp);
+            throw;
         }
 
-        File.Move(_tempPath, _path, overwrite: true);
         // The rename itself is only durable once the folder entry is on disk.
         DirectorySync.Flush(directory);
     }
 
-    private void Load()
+    private string NewTempPath() => _path + TempMarker + Guid.NewGuid().ToString("N")[..12];
+
+    private const string TempMarker = ".tmp-";
+
+    [System.Text.RegularExpressions.GeneratedRegex(@"\.tmp-[0-9a-f]{12}")]
+    private static partial System.Text.RegularExpressions.Regex TempName();
+
+    // Without the temporary file's fresh name, a failure that repeats reads the same each time.
+    private static string Describe(Exception e) => TempName().Replace(e.Message, ".tmp");
+
+    private static void TryDelete(string path)
     {
-        byte[] bytes;
         try
         {
-            if (!File.Exists(_path))
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+
+    // A killed save leaves its temporary file; only one process uses the folder, so any found now is stale.
+    private void RemoveStaleTemporaryFiles()
+    {
+        try
+        {
+            var directory = Path.GetDirectoryName(_path)!;
+            if (!Directory.Exists(directory))
             {
                 return;
             }
 
-            bytes = File.ReadAllBytes(_path);
+            var name = Path.GetFileName(_path);
+            foreach (var entry in Directory.EnumerateFileSystemEntries(directory, name + ".tmp*"))
+            {
+                var leaf = Path.GetFileName(entry);
+                if ((leaf == name + ".tmp" || leaf.StartsWith(name + TempMarker, StringComparison.Ordinal)) && !Directory.Exists(entry))
+                {
+                    TryDelete(entry);
+                }
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            MoveAside(e.Message);
-            return;
-        }
-
-        try
-        {
-            Parse(bytes, _entries);
-        }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
-        {
-            _entries.Clear();
-            MoveAside(e.Message);
         }
     }
 
-    private static void Parse(ReadOnlySpan<byte> bytes, Dictionary<string, Entry> entries)
+    private void Load()
     {
+        RemoveStaleTemporaryFiles();
+        var status = SafeFile.TryReadRegular(_path, MaxFileBytes, out var bytes, out var reason);
+        if (status == SafeReadStatus.Missing)
+        {
+            return;
+        }
+
+        if (status != SafeReadStatus.Read)
+        {
+            SetAside(reason ?? "it cannot be read");
+            return;
+        }
+
+        var problems = Parse(bytes, _entries, out var broken);
+        if (problems.Count == 0 && broken is null)
+        {
+            return;
+        }
+
+        foreach (var (key, why) in problems)
+        {
+            _warn?.Invoke($"Settings value \"{JsonEncodedText.Encode(key, JavaScriptEncoder.UnsafeRelaxedJsonEscaping)}\" in {_path} is unreadable ({why}); it reads as the default.");
+        }
+
+        var kept = _entries.Count;
+        var copy = CopyAside();
+        var summary = broken is null ? string.Empty : $" It breaks off: {broken}.";
+        _warn?.Invoke(copy.Error is null
+            ? $"Settings file {_path} was partly unreadable; kept {kept} values and copied the original to {copy.Target}.{summary}"
+            : $"Settings file {_path} was partly unreadable; kept {kept} values but could not copy the original to {copy.Target} ({copy.Error}).{summary}");
+
+        // Write the good values back soon, so the next start reads a clean file.
+        MarkDirty();
+    }
+
+    /// <summary>Reads every member it can; answers each unreadable key with the reason, and where the file broke off.</summary>
+    private static List<(string Key, string Why)> Parse(ReadOnlySpan<byte> bytes, Dictionary<string, Entry> entries, out string? broken)
+    {
+        var problems = new List<(string, string)>();
+        broken = null;
         if (bytes.StartsWith("\uFEFF"u8))
         {
             bytes = bytes[3..];
         }
 
         var reader = new Utf8JsonReader(bytes);
-        if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
+        try
         {
-            throw new FormatException("The file is not a JSON object.");
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
+            {
+                broken = "the file is not a JSON object";
+                return problems;
+            }
+
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                var at = reader.TokenStartIndex;
+                string key;
+                try
+                {
+                    key = reader.GetString()!;
+                }
+                catch (InvalidOperationException)
+                {
+                    key = $"at byte {at}";
+                    problems.Add((key, "the key is not valid text"));
+                    reader.Read();
+                    reader.Skip();
+                    continue;
+                }
+
+                reader.Read();
+                var why = ReadMember(ref reader, out var entry);
+                if (why is not null)
+                {
+                    problems.Add((key, why));
+                }
+                else if (entry is { } e)
+                {
+                    entries[key] = e;
+                }
+            }
+
+            if (reader.TokenType != JsonTokenType.EndObject)
+            {
+                broken = $"unexpected {reader.TokenType} at byte {reader.TokenStartIndex}";
+            }
+            else if (reader.Read())
+            {
+                broken = $"data after the JSON object at byte {reader.TokenStartIndex}";
+            }
+        }
+        catch (JsonException e)
+        {
+            broken = e.Message;
         }
 
-        while (Expect(ref reader, JsonTokenType.PropertyName, JsonTokenType.EndObject) == JsonTokenType.PropertyName)
+        return problems;
+    }
+
+    /// <summary>Reads one member's value (the reader on its first token, left on its last); null when it reads well.</summary>
+    private static string? ReadMember(ref Utf8JsonReader reader, out Entry? entry)
+    {
+        entry = null;
+        if (reader.TokenType != JsonTokenType.StartObject)
         {
-            var key = reader.GetString()!;
-            Expect(ref reader, JsonTokenType.StartObject);
-            Expect(ref reader, JsonTokenType.PropertyName);
-            Kind? kind = reader.ValueTextEquals(IntKind) ? Kind.Int
-                : reader.ValueTextEquals(FloatKind) ? Kind.Float
-                : reader.ValueTextEquals(TextKind) ? Kind.Text
-                : null;
-            Entry? entry = null;
-            reader.Read();
-            if (kind == Kind.Int)
+            reader.Skip();
+            return "not an object naming its kind";
+        }
+
+        if (!reader.Read() || reader.TokenType != JsonTokenType.PropertyName)
+        {
+            return "no kind given";
+        }
+
+        Kind? kind = reader.ValueTextEquals(IntKind) ? Kind.Int
+            : reader.ValueTextEquals(FloatKind) ? Kind.Float
+            : reader.ValueTextEquals(TextKind) ? Kind.Text
+            : null;
+        reader.Read();
+        string? why = null;
+        switch (kind)
+        {
+            case Kind.Int:
+                if (reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out var i))
+                {
+                    entry = new Entry(Kind.Int, i, null);
+                }
+                else
+                {
+                    why = "not a 32-bit whole number";
+                }
+
+                break;
+            case Kind.Float:
+                if (ReadFloat(ref reader) is float f)
+                {
+                    entry = new Entry(Kind.Float, BitConverter.SingleToInt32Bits(f), null);
+                }
+                else
+                {
+                    why = "not a finite 32-bit number";
+                }
+
+                break;
+            case Kind.Text:
+                try
+                {
+                    if (reader.TokenType == JsonTokenType.String)
+                    {
+                        entry = new Entry(Kind.Text, 0, reader.GetString());
+                    }
+                    else
+                    {
+                        why = "not a text";
+                    }
+                }
+                catch (InvalidOperationException)
+                {
+                    why = "not valid text";
+                }
+
+                break;
+        }
+
+        // A kind from a newer version is skipped whole and keeps the rest of the file.
+        reader.Skip();
+        if (!reader.Read() || reader.TokenType != JsonTokenType.EndObject)
+        {
+            entry = null;
+            why = "more than one kind";
+            while (reader.TokenType != JsonTokenType.EndObject)
             {
-                entry = new Entry(Kind.Int, reader.TokenType == JsonTokenType.Number ? reader.GetInt32() : throw Bad(key), null);
+                reader.Skip();
+                reader.Read();
             }
-            else if (kind == Kind.Float)
+        }
+
+        return why;
+    }
+
+    private static float? ReadFloat(ref Utf8JsonReader reader)
+    {
+        // A number beyond the float range would read as an infinity.
+        if (reader.TokenType != JsonTokenType.Number || !reader.TryGetDouble(out var d))
+        {
+            return null;
+        }
+
+        var f = (float)d;
+        return float.IsFinite(f) ? f : null;
+    }
+
+    // Moves away what is not a regular file of fitting size; saves then go to a fresh file.
+    private void SetAside(string reason)
+    {
+        var target = AsideName();
+        try
+        {
+            if (Directory.Exists(_path) && new FileInfo(_path).LinkTarget is null)
             {
-                entry = new Entry(Kind.Float, BitConverter.SingleToInt32Bits(ReadFloat(ref reader, key)), null);
-            }
-            else if (kind == Kind.Text)
-            {
-                entry = new Entry(Kind.Text, 0, reader.TokenType == JsonTokenType.String ? reader.GetString() : throw Bad(key));
+                Directory.Move(_path, target);
             }
             else
             {
-                // A kind from a newer version: keep the rest of the file.
-                reader.Skip();
+                File.Move(_path, target);
             }
 
-            Expect(ref reader, JsonTokenType.EndObject);
-            if (entry is { } e)
-            {
-                entries[key] = e;
-            }
-        }
-
-        if (reader.Read())
-        {
-            throw new FormatException("Data after the JSON object.");
-        }
-    }
-
-    private static float ReadFloat(ref Utf8JsonReader reader, string key)
-    {
-        if (reader.TokenType == JsonTokenType.Number)
-        {
-            return reader.GetSingle();
-        }
-
-        return reader.TokenType == JsonTokenType.String
-            ? reader.GetString() switch
-            {
-                "NaN" => float.NaN,
-                "Infinity" => float.PositiveInfinity,
-                "-Infinity" => float.NegativeInfinity,
-                _ => throw Bad(key),
-            }
-            : throw Bad(key);
-    }
-
-    private static JsonTokenType Expect(ref Utf8JsonReader reader, JsonTokenType expected, JsonTokenType orElse = JsonTokenType.None)
-    {
-        if (!reader.Read() || (reader.TokenType != expected && reader.TokenType != orElse))
-        {
-            throw new FormatException($"Expected {expected} at byte {reader.TokenStartIndex}.");
-        }
-
-        return reader.TokenType;
-    }
-
-    private static FormatException Bad(string key) =>
-        new($"The value of \"{key}\" does not match its kind.");
-
-    private void MoveAside(string reason)
-    {
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmssfff'Z'", CultureInfo.InvariantCulture);
-        var target = $"{_path}.corrupt-{stamp}";
-        for (var n = 2; File.Exists(target); n++)
-        {
-            target = $"{_path}.corrupt-{stamp}-{n}";
-        }
-
-        try
-        {
-            File.Move(_path, target);
             _warn?.Invoke($"Settings file {_path} could not be loaded ({reason}); moved it to {target} and started with defaults.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _warn?.Invoke($"Settings file {_path} could not be loaded ({reason}) nor moved to {target} ({e.Message}); started with defaults.");
         }
+    }
+
+    private (string Target, string? Error) CopyAside()
+    {
+        var target = AsideName();
+        try
+        {
+            File.Copy(_path, target);
+            return (target, null);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return (target, e.Message);
+        }
+    }
+
+    private string AsideName()
+    {
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmssfff'Z'", CultureInfo.InvariantCulture);
+        var target = $"{_path}.corrupt-{stamp}";
+        for (var n = 2; SafeFile.AnythingAt(target); n++)
+        {
+            target = $"{_path}.corrupt-{stamp}-{n}";
+        }
+
+        return target;
     }
 
     private enum Kind : byte

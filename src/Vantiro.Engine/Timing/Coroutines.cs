@@ -34,7 +34,7 @@ public sealed class Coroutine
 
     internal CoroutineWait WaitKind { get; set; }
 
-    internal float ResumeAt { get; set; }
+    internal double ResumeAt { get; set; }
 
     internal int ResumeFrame { get; set; }
 

@@ -7,7 +7,7 @@ namespace Vantiro.Engine;
 /// </summary>
 public sealed class FlashOverlay : UIElement
 {
-    private float _shownAt;
+    private double _shownAt;
 
     public FlashOverlay() => raycastTarget = false;
 
@@ -21,8 +21,8 @@ public sealed class FlashOverlay : UIElement
     public float Alpha => MathF.Min(color.a, AlphaLimit) * Strength;
 
     /// <summary>How much of the colour's alpha is shown now, from 1 when shown down to 0.</summary>
-    public float Strength => duration <= 0f ? 1f : Math.Clamp(1f - ((Time.time - _shownAt) / duration), 0f, 1f);
+    public float Strength => duration <= 0f ? 1f : Math.Clamp(1f - ((float)(Time.timeAsDouble - _shownAt) / duration), 0f, 1f);
 
     /// <summary>Starts the fade afresh each time the overlay is shown.</summary>
-    public override void OnEnable() => _shownAt = Time.time;
+    public override void OnEnable() => _shownAt = Time.timeAsDouble;
 }

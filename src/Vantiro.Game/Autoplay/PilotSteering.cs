@@ -24,7 +24,7 @@ internal sealed class PilotSteering
 
     // The ball's motion as seen: its height at the last change and its vertical speed then.
     private float _lastY = float.NaN;
-    private float _lastYTime;
+    private double _lastYTime;
     private float _speed;
 
     // The feel of the drag: degrees the tower turns per pixel, learned from what the last move did.
@@ -159,7 +159,7 @@ internal sealed class PilotSteering
     // Keeps the ball's vertical speed as seen from one change of its height to the next.
     private void Watch(float y)
     {
-        var now = Time.time;
+        var now = Time.timeAsDouble;
         if (float.IsNaN(_lastY))
         {
             _lastY = y;
@@ -170,7 +170,7 @@ internal sealed class PilotSteering
 
         if (MathF.Abs(y - _lastY) > 1e-5f && now > _lastYTime)
         {
-            _speed = (y - _lastY) / (now - _lastYTime);
+            _speed = (float)((y - _lastY) / (now - _lastYTime));
             _lastY = y;
             _lastYTime = now;
         }

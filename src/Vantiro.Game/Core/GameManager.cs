@@ -62,9 +62,10 @@ public sealed class GameManager : Behaviour, INeedsWiring
     public float lastScoreHeight;
 
     /// <summary>The level being played, from 1; a write is reported to the levels leaderboard.</summary>
+    /// <remarks>A stored level below 1 (which no run could win or lose) reads as 1.</remarks>
     public int CurrentLevel
     {
-        get => dataManager.GetInt(CurrentLevelKey, 1);
+        get => AtLeast(dataManager.GetInt(CurrentLevelKey, 1), 1, 1);
         set
         {
             dataManager.SetInt(CurrentLevelKey, value, false);
@@ -75,7 +76,7 @@ public sealed class GameManager : Behaviour, INeedsWiring
     /// <summary>The score of the current game; a write refreshes the heads-up display.</summary>
     public int score
     {
-        get => dataManager.GetInt(CurrentScoreKey, 0);
+        get => AtLeast(dataManager.GetInt(CurrentScoreKey, 0), 0, 0);
         set
         {
             dataManager.SetInt(CurrentScoreKey, value, false);
@@ -83,10 +84,10 @@ public sealed class GameManager : Behaviour, INeedsWiring
         }
     }
 
-    /// <summary>Gems owned; a write shows the count on the screens.</summary>
+    /// <summary>Gems owned; a write shows the count on the screens. A negative stored count reads as 0.</summary>
     public int GemCount
     {
-        get => dataManager.GetInt(GemCountKey, 0);
+        get => AtLeast(dataManager.GetInt(GemCountKey, 0), 0, 0);
         set
         {
             dataManager.SetInt(GemCountKey, value, false);
@@ -109,7 +110,7 @@ public sealed class GameManager : Behaviour, INeedsWiring
 
     /// <summary>The level eased by the lost-run streak (at most 5 levels), never below 1; it drives difficulty.</summary>
     public int CurrentRelativeLevel =>
-        Math.Max(1, CurrentLevel - Math.Min(dataManager.GetInt(LostCountKey, 0), MaxLevelEasing));
+        Math.Max(1, CurrentLevel - Math.Min(AtLeast(dataManager.GetInt(LostCountKey, 0), 0, 0), MaxLevelEasing));
 
     /// <summary>The time scale of play: the remote value <c>rc_ts</c>.</summary>
     public float CurrentTimeScaleByLevel => remoteConfigs.rc_ts;
@@ -180,7 +181,7 @@ public sealed class GameManager : Behaviour, INeedsWiring
         lastScoreHeight = 0f;
         if (isFirstOpen)
         {
-            Current!.rateManager.TryOpeningRatePopup();
+            rateManager.TryOpeningRatePopup();
         }
 
         GameServices.Ads.ExecuteInUpdate(AfterStart);
@@ -204,7 +205,7 @@ public sealed class GameManager : Behaviour, INeedsWiring
     /// <summary>Awards the points of one ring.</summary>
     public void AddPoint()
     {
-        score += ScoreMultiplier;
+        score = Helpers.AddSaturating(score, ScoreMultiplier);
         panelManager.CreateNewPointText(ScoreMultiplier);
     }
 
@@ -212,7 +213,7 @@ public sealed class GameManager : Behaviour, INeedsWiring
     public void GameOver(bool isFlooded)
     {
         soundManager.Play_Sound("gameOver", 0.3f);
-        dataManager.SetInt(LostCountKey, dataManager.GetInt(LostCountKey, 0) + 1, false);
+        dataManager.SetInt(LostCountKey, Helpers.AddSaturating(dataManager.GetInt(LostCountKey, 0), 1), false);
         isPlay = false;
         isDead = true;
         currentBall.Fail(isFlooded);
@@ -235,7 +236,7 @@ public sealed class GameManager : Behaviour, INeedsWiring
     {
         var level = CurrentLevel;
         SendProgression(ProgressionStatus.Complete, level);
-        CurrentLevel = level + 1;
+        CurrentLevel = Helpers.AddSaturating(level, 1);
     }
 
     /// <summary>Loads the scene "Main" afresh at the end of this frame.</summary>
@@ -257,6 +258,9 @@ public sealed class GameManager : Behaviour, INeedsWiring
         isSecondChance = true;
         ReloadScene();
     }
+
+    // A stored value outside the counter's range (edited by hand, or wrapped by an older build) reads as the default.
+    private static int AtLeast(int stored, int minimum, int fallback) => stored < minimum ? fallback : stored;
 
     // Once per run, with the points this run scored: the score carries over levels and a second chance, and
     // counting it whole at every end would award each point again and a medal for what earlier runs scored.
@@ -281,7 +285,7 @@ public sealed class GameManager : Behaviour, INeedsWiring
     {
         if (isSecondChance)
         {
-            Current!.admobManager.PlayIncentivizedAd();
+            admobManager.PlayIncentivizedAd();
         }
     }
 }

@@ -36,6 +36,9 @@ public static class Helpers
         }
     }
 
+    /// <summary><paramref name="value"/> plus <paramref name="amount"/>, held at the ends of the int range instead of wrapping.</summary>
+    public static int AddSaturating(int value, int amount) => (int)Math.Clamp((long)value + amount, int.MinValue, int.MaxValue);
+
     /// <summary>The current UTC time from the time server (<see cref="GameServices.NetworkTime"/>).</summary>
     /// <returns>The server's time, or <see cref="DateTime.MinValue"/> when there is none (the reason is logged).</returns>
     /// <remarks>Blocks the calling thread until the answer or the time-out.</remarks>

@@ -59,7 +59,7 @@ public sealed class Gem : Behaviour
         }
 
         var gm = _gm;
-        gm.GemCount += 5;
+        gm.GemCount = Helpers.AddSaturating(gm.GemCount, 5);
         gm.panelManager.CreateNewGemText(5);
         idleParticle?.Stop();
         collectedParticle?.Play();

@@ -123,7 +123,14 @@ public sealed class RemoteConfigs : Behaviour
                 rc_fal = (int)number;
                 return rc_fal.ToString(CultureInfo.InvariantCulture);
             case "rc_ts":
-                rc_ts = (float)number;
+                var scale = (float)number;
+                // A negative scale stops play for good (the engine reads it as 0): refuse it like a text that does not parse.
+                if (!float.IsFinite(scale) || scale < 0f)
+                {
+                    throw new FormatException("The time scale " + number.ToString(CultureInfo.InvariantCulture) + " cannot be used.");
+                }
+
+                rc_ts = scale;
                 return rc_ts.ToString(CultureInfo.InvariantCulture);
             case "rc_rs":
                 rc_rs = (float)number;

@@ -29,7 +29,7 @@ public sealed class HelixManager : Behaviour
     public int scoredHelixCount;
 
     /// <summary>Rings in the level: 2 × level + 3, at most 30.</summary>
-    public int maxHelixCountForLevel => Math.Min((2 * Level) + 3, 30);
+    public int maxHelixCountForLevel => (int)Math.Min((2L * Level) + 3, 30);
 
     /// <summary>Chance in 100 that an eligible ring carries traps: none below relative level 10, at most 50.</summary>
     public int trapPercentage

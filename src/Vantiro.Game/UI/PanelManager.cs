@@ -108,6 +108,7 @@ public sealed partial class PanelManager : Behaviour, INeedsWiring
         wiring.Require(this, tutorialSliderObject);
         wiring.Require(this, newPointPrefab);
         wiring.Require(this, soundButtonImage);
+        wiring.Require(this, shopPanelGemCountText);
     }
 
     public override void Start()
@@ -421,7 +422,7 @@ public sealed partial class PanelManager : Behaviour, INeedsWiring
 
         _shownLevel = level;
         fromLevelText.text = Number(level);
-        toLevelText.text = Number(level + 1);
+        toLevelText.text = Number(Helpers.AddSaturating(level, 1));
     }
 
     private void ShowSoundState()

@@ -78,7 +78,10 @@ public sealed class DesktopAnalytics : IAnalytics, IDisposable
         key is not null && _values.TryGetValue(key, out var text) ? text : defaultValue;
 
     /// <inheritdoc/>
-    /// <remarks>A file that cannot be written gives one warning; play goes on without the events.</remarks>
+    /// <remarks>
+    /// A file that cannot be written gives one warning; play goes on without the events. A line is written
+    /// whole or not at all: when a write fails part way (a full disk), the file is cut back to where it was.
+    /// </remarks>
     public void ProgressionEvent(ProgressionStatus status, string progression)
     {
         _eventBuffer.ResetWrittenCount();
@@ -94,10 +97,20 @@ public sealed class DesktopAnalytics : IAnalytics, IDisposable
         _eventBuffer.Write("\n"u8);
         try
         {
-            using var file = new FileStream(_settings.EventsPath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-            file.Write(_eventBuffer.WrittenSpan);
+            using var file = new FileStream(_settings.EventsPath, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite, 1, FileOptions.None);
+            var end = file.Seek(0, SeekOrigin.End);
+            try
+            {
+                file.Write(_eventBuffer.WrittenSpan);
+            }
+            catch (Exception e) when (e is IOException or ArgumentOutOfRangeException)
+            {
+                CutBack(file, end);
+                throw;
+            }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        // A file grown past what its file system (or the process's limit) allows fails with ArgumentOutOfRangeException.
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentOutOfRangeException)
         {
             if (!_eventWriteWarned)
             {
@@ -111,7 +124,10 @@ public sealed class DesktopAnalytics : IAnalytics, IDisposable
     /// Looks at the configuration file now: when it has changed since the last look (or appeared), it is
     /// read, and its values are delivered during the next frame.
     /// </summary>
-    /// <remarks>May be called from any thread. Does nothing before <see cref="Initialize"/>.</remarks>
+    /// <remarks>
+    /// May be called from any thread, and never throws: whatever goes wrong rejects the file with a warning.
+    /// Does nothing before <see cref="Initialize"/>.
+    /// </remarks>
     public void PollNow()
     {
         if (!_initialized || _disposed)
@@ -119,6 +135,19 @@ public sealed class DesktopAnalytics : IAnalytics, IDisposable
             return;
         }
 
+        try
+        {
+            Poll();
+        }
+        catch (Exception e)
+        {
+            // Thrown on the timer thread it would end the process; at start-up it would cut the start-up hook short.
+            Debug.LogWarning("Remote configuration " + _configPath + " ignored: " + e.Message + ".");
+        }
+    }
+
+    private void Poll()
+    {
         lock (_pollGate)
         {
             var stamp = FileStamp.Of(_configPath);
@@ -161,23 +190,25 @@ public sealed class DesktopAnalytics : IAnalytics, IDisposable
         }
     }
 
-    private Dictionary<string, string>? Read(out string? error)
+    private static void CutBack(FileStream file, long length)
     {
-        byte[] bytes;
         try
         {
-            var length = new FileInfo(_configPath).Length;
-            if (length > _settings.MaxRemoteConfigBytes)
-            {
-                error = "it is larger than " + _settings.MaxRemoteConfigBytes.ToString(CultureInfo.InvariantCulture) + " bytes";
-                return null;
-            }
-
-            bytes = File.ReadAllBytes(_configPath);
+            file.SetLength(length);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (IOException)
         {
-            error = e.Message;
+            // Nothing more can be done; the warning still goes out.
+        }
+    }
+
+    private Dictionary<string, string>? Read(out string? error)
+    {
+        // A pipe in the file's place would block this thread (at start-up, the main thread) for ever.
+        var status = SafeFile.TryReadRegular(_configPath, _settings.MaxRemoteConfigBytes, out var bytes, out error);
+        if (status != SafeReadStatus.Read)
+        {
+            error ??= "it is gone";
             return null;
         }
 
@@ -220,6 +251,12 @@ public sealed class DesktopAnalytics : IAnalytics, IDisposable
             try
             {
                 var info = new FileInfo(path);
+                if (!info.Exists && Directory.Exists(path))
+                {
+                    // A folder in the file's place is read (and refused, with a warning) like any other bad file.
+                    return new FileStamp(true, true, Directory.GetLastWriteTimeUtc(path), -1);
+                }
+
                 return info.Exists ? new FileStamp(true, true, info.LastWriteTimeUtc, info.Length) : new FileStamp(true, false, default, 0);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -44,8 +44,9 @@ public static class RemoteConfigFile
 
             return values;
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
         {
+            // Texts that cannot be decoded (a lone surrogate escape, invalid UTF-8) throw InvalidOperationException.
             error = e.Message;
             return null;
         }

@@ -67,9 +67,6 @@ public sealed class SettingsStoreTests : IDisposable
     [InlineData("1E-45")]
     [InlineData("1.17549435E-38")]
     [InlineData("16777217")]
-    [InlineData("NaN")]
-    [InlineData("Infinity")]
-    [InlineData("-Infinity")]
     public void Floats_survive_a_reload_bit_for_bit(string text)
     {
         var value = float.Parse(text, CultureInfo.InvariantCulture);
@@ -80,6 +77,28 @@ public sealed class SettingsStoreTests : IDisposable
 
         Assert.Equal(BitConverter.SingleToInt32Bits(value), BitConverter.SingleToInt32Bits(read));
         Assert.Empty(_warnings);
+    }
+
+    // Non-finite floats are kept in memory, but a file holding one counts it unreadable (it could only
+    // have come from outside the game, and a NaN time scale or speed freezes play).
+    [Theory]
+    [InlineData("NaN")]
+    [InlineData("Infinity")]
+    [InlineData("-Infinity")]
+    public void Non_finite_floats_read_back_in_memory_and_as_the_default_after_a_reload(string text)
+    {
+        var value = float.Parse(text, CultureInfo.InvariantCulture);
+        var store = Open();
+        store.SetFloat("rc_ts", value);
+        store.SetInt("CurrentLevel", 4);
+        Assert.Equal(BitConverter.SingleToInt32Bits(value), BitConverter.SingleToInt32Bits(store.GetFloat("rc_ts", 42f)));
+
+        var reloaded = Reopen(store);
+
+        Assert.Equal(42f, reloaded.GetFloat("rc_ts", 42f));
+        Assert.Equal(4, reloaded.GetInt("CurrentLevel"));
+        Assert.Contains(_warnings, w => w.Contains("\"rc_ts\"", StringComparison.Ordinal));
+        Assert.Single(Directory.GetFiles(_folder.Path, "prefs.json.corrupt-*"));
     }
 
     public static TheoryData<string> AwkwardTexts => new()
@@ -230,7 +249,7 @@ public sealed class SettingsStoreTests : IDisposable
     {
         File.WriteAllText(PrefsPath, """
             {"CurrentLevel": {"int": 3}, "rc_ts": {"float": 1.5}, "isMute": {"text": "False"},
-             "big": {"float": 1e2}, "esc\u0061ped": {"\u0069nt": 9}, "nan": {"float": "NaN"}}
+             "big": {"float": 1e2}, "esc\u0061ped": {"\u0069nt": 9}}
             """);
 
         var store = Open();
@@ -240,7 +259,6 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Equal("False", store.GetString("isMute"));
         Assert.Equal(100f, store.GetFloat("big"));
         Assert.Equal(9, store.GetInt("escaped"));
-        Assert.True(float.IsNaN(store.GetFloat("nan")));
         Assert.False(store.IsDirty);
         Assert.Empty(_warnings);
     }
@@ -289,8 +307,9 @@ public sealed class SettingsStoreTests : IDisposable
     {
         var store = Open();
         store.SetInt("a", 1);
-        store.SetFloat("nan", float.NaN);
         store = Reopen(store);
+        store.SetFloat("nan", float.NaN);
+        store.Save();
 
         store.DeleteKey("missing");
         store.SetInt("a", 1);
@@ -395,48 +414,135 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Empty(_warnings);
     }
 
-    public static TheoryData<string, byte[]> CorruptFiles => new()
+    // Each file, and the values that must survive it: every value read well is kept, the rest read as defaults.
+    public static TheoryData<string, byte[], string> DamagedFiles => new()
     {
-        { "garbage", [0x00, 0xFF, 0x13, 0x37, 0x8B, 0x1F, 0x08] },
-        { "empty", [] },
-        { "whitespace", "  \n "u8.ToArray() },
-        { "truncated", """{"CurrentLevel": {"int": 3}, "rc_ts": {"flo"""u8.ToArray() },
-        { "array", """[{"CurrentLevel": {"int": 3}}]"""u8.ToArray() },
-        { "number", "3"u8.ToArray() },
-        { "member not an object", """{"CurrentLevel": 3}"""u8.ToArray() },
-        { "member without a kind", """{"CurrentLevel": {}}"""u8.ToArray() },
-        { "member with two kinds", """{"CurrentLevel": {"int": 3, "text": "3"}}"""u8.ToArray() },
-        { "int not a whole number", """{"CurrentLevel": {"int": 3.5}}"""u8.ToArray() },
-        { "int too large", """{"CurrentLevel": {"int": 2147483648}}"""u8.ToArray() },
-        { "text not a string", """{"isMute": {"text": false}}"""u8.ToArray() },
-        { "float word unknown", """{"rc_ts": {"float": "lots"}}"""u8.ToArray() },
-        { "data after the object", """{"a": {"int": 1}} {}"""u8.ToArray() },
-        { "invalid UTF-8 in a text", [.. """{"a": {"text": """u8, (byte)'"', 0xC3, 0x28, (byte)'"', .. "}}"u8] },
+        { "garbage", [0x00, 0xFF, 0x13, 0x37, 0x8B, 0x1F, 0x08], "" },
+        { "empty", [], "" },
+        { "whitespace", "  \n "u8.ToArray(), "" },
+        { "array", """[{"CurrentLevel": {"int": 3}}]"""u8.ToArray(), "" },
+        { "number", "3"u8.ToArray(), "" },
+        { "truncated", """{"a": {"int": 1}, "CurrentLevel": {"int": 3}, "rc_ts": {"flo"""u8.ToArray(), "a=1 CurrentLevel=3" },
+        { "member not an object", """{"CurrentLevel": 3, "a": {"int": 1}}"""u8.ToArray(), "a=1" },
+        { "member without a kind", """{"CurrentLevel": {}, "a": {"int": 1}}"""u8.ToArray(), "a=1" },
+        { "member with two kinds", """{"CurrentLevel": {"int": 3, "text": "3"}, "a": {"int": 1}}"""u8.ToArray(), "a=1" },
+        { "int not a whole number", """{"a": {"int": 1}, "CurrentLevel": {"int": 3.5}}"""u8.ToArray(), "a=1" },
+        { "int too large", """{"CurrentLevel": {"int": 2147483648}, "a": {"int": 1}}"""u8.ToArray(), "a=1" },
+        { "text not a string", """{"isMute": {"text": false}, "a": {"int": 1}}"""u8.ToArray(), "a=1" },
+        { "float word unknown", """{"rc_ts": {"float": "lots"}, "a": {"int": 1}}"""u8.ToArray(), "a=1" },
+        { "float beyond range", """{"rc_ts": {"float": 1e39}, "a": {"int": 1}}"""u8.ToArray(), "a=1" },
+        { "float NaN", """{"rc_ts": {"float": "NaN"}, "a": {"int": 1}}"""u8.ToArray(), "a=1" },
+        { "data after the object", """{"a": {"int": 1}} {}"""u8.ToArray(), "a=1" },
+        { "invalid UTF-8 in a text", [.. """{"isMute": {"text": """u8, (byte)'"', 0xC3, 0x28, (byte)'"', .. """}, "a": {"int": 1}}"""u8], "a=1" },
+        { "lone surrogate in a text", """{"isMute": {"text": "\ud800"}, "a": {"int": 1}}"""u8.ToArray(), "a=1" },
+        { "lone surrogate in a key", """{"\udc00": {"int": 5}, "a": {"int": 1}}"""u8.ToArray(), "a=1" },
     };
 
     [Theory]
-    [MemberData(nameof(CorruptFiles))]
-    public void An_unreadable_file_is_moved_aside_with_one_warning_and_the_store_starts_empty(string name, byte[] bytes)
+    [MemberData(nameof(DamagedFiles))]
+    public void A_damaged_file_keeps_its_good_values_defaults_the_rest_and_is_copied_aside(string name, byte[] bytes, string kept)
     {
         File.WriteAllBytes(PrefsPath, bytes);
 
         var store = Open();
 
-        Assert.False(File.Exists(PrefsPath), name);
-        var moved = Assert.Single(Directory.GetFiles(_folder.Path));
-        Assert.Matches(new Regex(@"^prefs\.json\.corrupt-\d{8}T\d{9}Z$"), Path.GetFileName(moved));
-        Assert.Equal(bytes, File.ReadAllBytes(moved));
-        var warning = Assert.Single(_warnings);
-        Assert.Contains(moved, warning, StringComparison.Ordinal);
-        Assert.False(store.HasKey("CurrentLevel") || store.HasKey("a") || store.HasKey("isMute") || store.HasKey("rc_ts"));
-        Assert.Equal(5, store.GetInt("CurrentLevel", 5));
+        var copy = Assert.Single(Directory.GetFiles(_folder.Path, "prefs.json.corrupt-*"));
+        Assert.Matches(new Regex(@"^prefs\.json\.corrupt-\d{8}T\d{9}Z$"), Path.GetFileName(copy));
+        Assert.Equal(bytes, File.ReadAllBytes(copy));
+        Assert.Contains(_warnings, w => w.Contains(copy, StringComparison.Ordinal));
+        var expected = kept.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(p => p.Split('=')).ToDictionary(p => p[0], p => int.Parse(p[1], CultureInfo.InvariantCulture));
+        foreach (var key in new[] { "a", "CurrentLevel", "isMute", "rc_ts" })
+        {
+            Assert.True(expected.ContainsKey(key) == store.HasKey(key), $"{name}: {key}");
+        }
 
+        foreach (var (key, value) in expected)
+        {
+            Assert.Equal(value, store.GetInt(key, -1));
+        }
+
+        Assert.Equal(5, store.GetInt("missing", 5));
+
+        // The good values are written back, and the next start reads a clean file.
+        Assert.True(store.IsDirty, name);
         store.SetInt("CurrentLevel", 4);
         store.Save();
         _warnings.Clear();
-        Assert.Equal(4, Open().GetInt("CurrentLevel"));
+        var reopened = Open();
+        Assert.Equal(4, reopened.GetInt("CurrentLevel"));
+        Assert.Equal(expected.GetValueOrDefault("a", -1), reopened.GetInt("a", -1));
         Assert.Empty(_warnings);
-        Assert.Equal(2, Directory.GetFiles(_folder.Path).Length);
+        Assert.Single(Directory.GetFiles(_folder.Path, "prefs.json.corrupt-*"));
+    }
+
+    [Fact]
+    public void Each_unreadable_value_gets_its_own_log_line()
+    {
+        File.WriteAllText(PrefsPath, """{"x": {"int": "1"}, "y": {"float": 1e40}, "z": {"text": 2}, "ok": {"int": 7}}""");
+
+        var store = Open();
+
+        Assert.Equal(7, store.GetInt("ok"));
+        foreach (var key in new[] { "\"x\"", "\"y\"", "\"z\"" })
+        {
+            Assert.Single(_warnings, w => w.Contains(key, StringComparison.Ordinal));
+        }
+
+        Assert.DoesNotContain(_warnings, w => w.Contains("\"ok\"", StringComparison.Ordinal));
+    }
+
+    // Not one of these may be read: a pipe would block start-up for ever, the device would fill memory.
+    [LinuxTheory]
+    [InlineData("fifo")]
+    [InlineData("zero-link")]
+    [InlineData("dangling-link")]
+    [InlineData("folder")]
+    [InlineData("oversize")]
+    public void What_is_not_a_regular_file_of_fitting_size_is_moved_aside_unread_and_saves_go_to_a_fresh_file(string kind)
+    {
+        OddFiles.Make(kind, PrefsPath);
+
+        var store = Open();
+
+        var aside = Assert.Single(Directory.GetFileSystemEntries(_folder.Path, "prefs.json.corrupt-*"));
+        Assert.False(SafeFile.AnythingAt(PrefsPath), kind);
+        var warning = Assert.Single(_warnings);
+        Assert.Contains(aside, warning, StringComparison.Ordinal);
+        Assert.False(store.HasKey("pad"));
+
+        store.SetInt("CurrentLevel", 6);
+        Assert.True(store.Save(force: true));
+        Assert.Equal(6, Open().GetInt("CurrentLevel"));
+        Assert.Single(_warnings);
+    }
+
+    [LinuxFact]
+    public void A_link_where_the_temporary_file_goes_is_never_followed()
+    {
+        var victim = _folder.File("victim.txt");
+        File.WriteAllText(victim, "keep me");
+        File.CreateSymbolicLink(PrefsPath + ".tmp", victim);
+        File.CreateSymbolicLink(PrefsPath + ".tmp-0123456789ab", victim);
+
+        var store = Open();
+        store.SetString("k", "v");
+        store.Save();
+
+        Assert.Equal("keep me", File.ReadAllText(victim));
+        Assert.Equal("v", Open().GetString("k"));
+        Assert.Equal(["prefs.json", "victim.txt"], Directory.GetFileSystemEntries(_folder.Path).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Empty(_warnings);
+    }
+
+    [Fact]
+    public void CheckWritable_says_why_a_folder_takes_no_files()
+    {
+        Assert.Null(Open().CheckWritable());
+        var blocker = _folder.File("blocked");
+        File.WriteAllText(blocker, "");
+
+        Assert.False(string.IsNullOrEmpty(Open(Path.Combine(blocker, "prefs.json")).CheckWritable()));
+        Assert.Single(Directory.GetFileSystemEntries(_folder.Path));
     }
 
     [Fact]

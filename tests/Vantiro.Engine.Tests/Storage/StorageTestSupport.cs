@@ -33,3 +33,53 @@ public sealed class LinuxFactAttribute : FactAttribute
         }
     }
 }
+
+/// <summary>A theory that needs Linux (named pipes, device links); skipped elsewhere.</summary>
+public sealed class LinuxTheoryAttribute : TheoryAttribute
+{
+    public LinuxTheoryAttribute()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            Skip = "Needs Linux.";
+        }
+    }
+}
+
+/// <summary>Makes the odd things a hostile user can leave where a file is expected.</summary>
+public static partial class OddFiles
+{
+    /// <summary>Puts <paramref name="kind"/> at <paramref name="path"/>: fifo, zero-link, dangling-link, folder or oversize.</summary>
+    public static void Make(string kind, string path)
+    {
+        switch (kind)
+        {
+            case "fifo":
+                if (MakeFifo(path, 0x1B6) != 0)
+                {
+                    throw new IOException("mkfifo failed");
+                }
+
+                break;
+            case "zero-link":
+                File.CreateSymbolicLink(path, "/dev/zero");
+                break;
+            case "dangling-link":
+                File.CreateSymbolicLink(path, path + ".nowhere");
+                break;
+            case "folder":
+                Directory.CreateDirectory(Path.Combine(path, "inside"));
+                break;
+            case "oversize":
+                // Valid JSON, one byte over the limit: size alone refuses it.
+                var text = "{\"pad\": {\"text\": \"" + new string('p', (int)SettingsStore.MaxFileBytes) + "\"}}";
+                File.WriteAllText(path, text[..((int)SettingsStore.MaxFileBytes - 3)] + "\"}}" + " ");
+                break;
+            default:
+                throw new ArgumentOutOfRangeException(nameof(kind), kind, null);
+        }
+    }
+
+    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "mkfifo", StringMarshalling = System.Runtime.InteropServices.StringMarshalling.Utf8)]
+    private static partial int MakeFifo(string path, uint mode);
+}

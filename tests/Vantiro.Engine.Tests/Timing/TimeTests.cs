@@ -72,16 +72,20 @@ public sealed class TimeTests
     }
 
     [Fact]
+    // A stall's game step is held to what the capped fixed steps cover, so game time never outruns physics.
     public void AStallRunsAtMostTheClampedStep_AndTheStepCountIsCapped()
     {
         using var engine = new EngineFixture(5.0);
         var w = Boot(engine);
         Time.timeScale = 4f;
         var before = w.FixedSteps;
+        var gameBefore = Time.timeAsDouble;
+        var fixedBefore = Time.fixedTimeAsDouble;
         engine.Step();
 
         Assert.Equal(Time.MaxFixedStepsPerFrame, w.FixedSteps - before);
-        Assert.InRange(Time.deltaTime, (Time.MaximumDeltaTime * 4f) - 0.001f, (Time.MaximumDeltaTime * 4f) + 0.001f);
+        Assert.InRange(Time.deltaTime, Time.MaximumFrameStep, Time.MaximumFrameStep + Time.FixedStep);
+        Assert.InRange(Time.timeAsDouble - gameBefore - (Time.fixedTimeAsDouble - fixedBefore), 0.0, Time.FixedStep);
     }
 
     [Fact]
@@ -135,5 +139,56 @@ public sealed class TimeTests
 
         Assert.Equal(first, second);
         Assert.Equal([0, 1, 2, 3, 4, 5], first.Distinct().Order());
+    }
+
+    // A float clock stalls at 2^18 s; these start far past it.
+    [Theory]
+    [InlineData(262144.0)]
+    [InlineData(360000.0)]
+    public void ClocksKeepExactTimeLongAfterAFloatWouldStall(double start)
+    {
+        using var engine = new EngineFixture(1.0 / 120.0);
+        var w = Boot(engine);
+        Time.timeAsDouble = start;
+        Time.unscaledTimeAsDouble = start;
+        Time.fixedTimeAsDouble = start;
+        var fixedBefore = w.FixedSteps;
+        w.StartCoroutine(w.WaitGame(0.5f));
+        w.StartCoroutine(w.WaitReal(0.25f));
+
+        engine.Step(120);
+
+        Assert.Equal(start + 1.0, Time.timeAsDouble, 5);
+        Assert.Equal(start + 1.0, Time.unscaledTimeAsDouble, 5);
+        Assert.InRange(w.FixedSteps - fixedBefore, 49, 51);
+        Assert.InRange(w.RealDoneAt - (float)start, 0.25f - 0.1f, 0.25f + 0.1f);
+        Assert.NotEqual(-1f, w.GameDoneAt);
+    }
+
+    // Scales the physics cannot follow are clamped once, with one warning; the rest read as 0 (stopped).
+    [Theory]
+    [InlineData(1e8f, Time.MaximumTimeScale)]
+    [InlineData(float.PositiveInfinity, Time.MaximumTimeScale)]
+    [InlineData(float.MaxValue, Time.MaximumTimeScale)]
+    [InlineData(Time.MaximumTimeScale, Time.MaximumTimeScale)]
+    [InlineData(38f, 38f)]
+    [InlineData(float.NaN, 0f)]
+    [InlineData(-3f, 0f)]
+    public void TimeScaleIsHeldToWhatThePhysicsFollows_AndGameTimeNeverOutrunsIt(float scale, float expected)
+    {
+        using var engine = new EngineFixture(1.0 / 120.0);
+        var w = Boot(engine);
+        Time.timeScale = scale;
+        Time.timeScale = scale;
+        var gameBefore = Time.timeAsDouble;
+        var fixedBefore = Time.fixedTimeAsDouble;
+
+        engine.Step(240);
+
+        Assert.Equal(expected, Time.timeScale);
+        Assert.Equal(scale > Time.MaximumTimeScale ? 1 : 0, Debug.WarningCount);
+        var game = Time.timeAsDouble - gameBefore;
+        Assert.Equal(2.0 * expected, game, 2);
+        Assert.InRange(game - (Time.fixedTimeAsDouble - fixedBefore), -1e-6, Time.FixedStep);
     }
 }

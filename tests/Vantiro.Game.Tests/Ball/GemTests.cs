@@ -124,6 +124,24 @@ public sealed class GemTests
     }
 
     // A gem on the first normal piece of ring `ring`, as the tower builder would place one.
+    [Theory]
+    [InlineData(int.MaxValue - 2)]
+    [InlineData(int.MaxValue)]
+    public void Gems_stop_at_the_largest_count_instead_of_wrapping(int owned)
+    {
+        using var game = new GameHarness();
+        game.Step(2);
+        game.LoadLevel(3);
+        game.DragOnce();
+        var gm = game.GameManager;
+        gm.GemCount = owned;
+
+        TouchGem(game, AddGem(game, 1));
+
+        Assert.Equal(int.MaxValue, gm.GemCount);
+        Assert.Equal("<sprite=0>x" + int.MaxValue.ToString(System.Globalization.CultureInfo.InvariantCulture), gm.panelManager.gemCountText!.text);
+    }
+
     private static Gem AddGem(GameHarness game, int ring)
     {
         var piece = game.Ring(ring).Piece();

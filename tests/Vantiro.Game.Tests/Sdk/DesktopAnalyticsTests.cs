@@ -4,7 +4,7 @@ using Vantiro.Sdk;
 
 namespace Vantiro.Game.Tests.Sdk;
 
-public sealed class DesktopAnalyticsTests : IDisposable
+public sealed partial class DesktopAnalyticsTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "vantiro-sdk-" + Guid.NewGuid().ToString("N"));
     private readonly EngineHost _host;
@@ -172,6 +172,79 @@ public sealed class DesktopAnalyticsTests : IDisposable
         Assert.Equal("4", analytics.GetRemoteConfigValue("rc_fs", "-"));
     }
 
+    // Each once ended the process from the watch thread (exit 134), or blocked it for ever (the pipe).
+    public static TheoryData<string, byte[]> UndecodableFiles => new()
+    {
+        { "lone surrogate in a value", """{"rc_ts": "\ud800"}"""u8.ToArray() },
+        { "lone surrogate in a key", """{"\udfff": "2"}"""u8.ToArray() },
+        { "invalid UTF-8 in a value", [.. """{"rc_ts": "1"""u8, 0xC3, 0x28, .. "\"}"u8] },
+        { "invalid UTF-8 in a key", [.. "{\""u8, 0xFF, 0xFE, .. "\": \"2\"}"u8] },
+        { "a folder", [] },
+        { "a pipe", [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(UndecodableFiles))]
+    public void UndecodableFile_SwappedInWhileWatched_IsRejectedAndTheValuesStay(string name, byte[] bytes)
+    {
+        if (name == "a pipe" && !OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        var file = Write("watched.json", """{"rc_ts": "1.5"}""");
+        var analytics = Service(file, TimeSpan.FromMilliseconds(500));
+        analytics.Initialize();
+        _host.RunFrame();
+        Assert.Equal(1, _deliveries);
+
+        File.Delete(file);
+        switch (name)
+        {
+            case "a folder":
+                Directory.CreateDirectory(file);
+                break;
+            case "a pipe":
+                Assert.Equal(0, MakeFifo(file, 0x1B6));
+                break;
+            default:
+                File.WriteAllBytes(file, bytes);
+                break;
+        }
+
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (Debug.WarningCount == 0 && DateTime.UtcNow < deadline)
+        {
+            Thread.Sleep(20);
+            _host.RunFrame();
+        }
+
+        Assert.Equal(1, Debug.WarningCount);
+        Assert.Contains(file, Debug.Lines[^1].Message, StringComparison.Ordinal);
+        Assert.Equal(1, _deliveries);
+        Assert.Equal("1.5", analytics.GetRemoteConfigValue("rc_ts", "-"));
+
+        // The watch goes on: a good file afterwards is delivered.
+        if (Directory.Exists(file))
+        {
+            Directory.Delete(file);
+        }
+        else
+        {
+            File.Delete(file);
+        }
+
+        File.WriteAllText(file, """{"rc_ts": "2"}""");
+        deadline = DateTime.UtcNow.AddSeconds(10);
+        while (_deliveries < 2 && DateTime.UtcNow < deadline)
+        {
+            Thread.Sleep(20);
+            _host.RunFrame();
+        }
+
+        Assert.Equal("2", analytics.GetRemoteConfigValue("rc_ts", "-"));
+    }
+
     [Fact]
     public void MissingNamedFile_IsWarnedAboutOnce()
     {
@@ -212,6 +285,9 @@ public sealed class DesktopAnalyticsTests : IDisposable
         File.WriteAllText(path, content);
         File.SetLastWriteTimeUtc(path, new DateTime(2030, 1, 1, 0, 0, generation, DateTimeKind.Utc));
     }
+
+    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "mkfifo", StringMarshalling = System.Runtime.InteropServices.StringMarshalling.Utf8)]
+    private static partial int MakeFifo(string path, uint mode);
 
     private sealed class FixedClock(DateTimeOffset now) : TimeProvider
     {

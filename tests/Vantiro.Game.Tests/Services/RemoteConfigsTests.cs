@@ -127,6 +127,8 @@ public sealed class RemoteConfigsTests
     [InlineData("rc_re", "3000000000")]
     [InlineData("rc_fs", "1.5.2")]
     [InlineData("rc_ffl", "99999999999999999999999999999999999999")]
+    [InlineData("rc_ts", "-1")]
+    [InlineData("rc_ts", "-0.001")]
     public void UnreadableText_EndsTheDeliveryAndLeavesTheLaterKeys(string failing, string text)
     {
         using var game = new GameHarness();

@@ -1,0 +1,28 @@
+using Vantiro.Engine.Tests.Storage;
+
+namespace Vantiro.Engine.Tests.Core;
+
+public sealed class DataFolderLockTests
+{
+    [Fact]
+    public void A_second_host_on_the_same_folder_is_refused_and_the_first_keeps_its_log_and_store()
+    {
+        using var folder = new TempFolder();
+        using (var first = new EngineHost(new HeadlessPlatform(), new EngineOptions { DataDirectory = folder.Path, Seed = 1 }))
+        {
+            first.Store.SetInt("CurrentLevel", 3);
+            first.Store.Save();
+            Debug.Log("first host");
+
+            var refused = Assert.Throws<DataFolderInUseException>(() => new EngineHost(new HeadlessPlatform(), new EngineOptions { DataDirectory = folder.Path, Seed = 1 }));
+
+            Assert.Equal(folder.Path, refused.Folder);
+            Assert.Equal(3, first.Store.GetInt("CurrentLevel"));
+            Assert.Contains("first host", File.ReadAllText(folder.File("player.log")), StringComparison.Ordinal);
+        }
+
+        // Released with the host: the next start takes it.
+        using var next = new EngineHost(new HeadlessPlatform(), new EngineOptions { DataDirectory = folder.Path, Seed = 1, WriteLogFile = false });
+        Assert.Equal(3, next.Store.GetInt("CurrentLevel"));
+    }
+}
