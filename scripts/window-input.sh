@@ -2,11 +2,14 @@
 # Real OS input in a real window under Xvfb (xdotool): a 150 px drag at 60 Hz turns the tower as much as the
 # same drag at 1000 Hz (within 5 %); the same share of the picture dragged in a 1280x720 window turns the
 # same as in 540x810 (within 2 %); a 0 ms click (press and release between two frames) on the sound button
-# switches the sound. Outcomes are read back from --dump-scene and prefs.json. Installs what it needs.
+# switches the sound; Space pauses a run and P resumes it; losing the focus pauses; F12 writes its screenshot
+# into the data folder, not the working folder; a stored window rectangle off the screen comes back onto it.
+# Outcomes are read back from --dump-scene, prefs.json and player.log. Installs what it needs.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 out="${1:-$(mktemp -d)}"
 mkdir -p "$out"
+out="$(cd "$out" && pwd)"
 bash scripts/apt-ensure.sh xvfb xauth libgl1-mesa-dri xdotool x11-utils
 
 dotnet build src/Vantiro.Desktop -c Release -v q -nologo >/dev/null
@@ -55,8 +58,10 @@ launch() {
             mkdir -p "$data"
             printf '%s' "$prefs" > "$data/prefs.json"
         fi
-        dotnet run --no-build --project src/Vantiro.Desktop -c Release -- \
-            --window "$size" --data-dir "$data" --dump-scene "$data.scene.json" >"$data.out" 2>"$data.err" &
+        local sized=()
+        [ -n "$size" ] && sized=(--window "$size")
+        (cd "$out" && exec dotnet run --no-build --project "$OLDPWD/src/Vantiro.Desktop" -c Release -- \
+            "${sized[@]}" --data-dir "$data" --dump-scene "$data.scene.json" --verbose >"$data.out" 2>"$data.err") &
         game_pid=$!
         wid=""
         for _ in $(seq 150); do
@@ -176,5 +181,42 @@ import json, sys
 prefs = json.load(open(sys.argv[1]))
 mute = prefs.get("isMute", {}).get("text")
 assert mute == "True", f"a 0 ms click on the sound button did not switch the sound off (isMute={mute!r})"
+PY
+# Keys and focus during a run: Space pauses, a 0 ms P tap resumes, focus loss pauses, a click resumes.
+launch 540x810 "$out/keys"
+geometry
+drag 150 550 8 5 0.0167
+hold() { xdotool keydown "$1" sleep 0.12 keyup "$1"; sleep 0.4; }
+hold space
+xdotool key p; sleep 0.4
+root=$(xwininfo -root | awk '/Window id/ {print $4}')
+xdotool windowfocus "$root"; sleep 0.5
+xdotool windowfocus "$wid"; sleep 0.3
+xdotool mousemove $((wx + 270)) $((wy + 400)) mousedown 1 mouseup 1; sleep 0.3
+hold F12
+finish "$out/keys"
+python3 - "$out/keys/player.log" <<'PY'
+import re, sys
+# Each file line is led by the time of day.
+texts = [re.sub(r"^\d{2}:\d{2}:\d{2}\.\d{3} ", "", l.strip()) for l in open(sys.argv[1])]
+lines = [t for t in texts if t in ("Paused.", "Resumed.", "Window: focus lost or minimised.")]
+want = ["Paused.", "Resumed.", "Window: focus lost or minimised.", "Paused.", "Resumed."]
+assert lines == want, f"pause and resume went {lines}, not {want}"
+PY
+ls "$out/keys/screenshots/"*.png >/dev/null || { echo "window-input: F12 wrote no screenshot into the data folder" >&2; exit 1; }
+if ls "$out"/screenshot*.png >/dev/null 2>&1; then
+    echo "window-input: F12 wrote a screenshot into the working folder" >&2
+    exit 1
+fi
+
+# A stored window far off the only monitor comes back onto it, at its stored size.
+launch "" "$out/restore" '{"WindowX": {"int": 5000}, "WindowY": {"int": -3000}, "WindowWidth": {"int": 700}, "WindowHeight": {"int": 600}, "WindowFullscreen": {"int": 0}}'
+geometry
+finish "$out/restore"
+python3 - "$wx" "$wy" "$ww" "$wh" <<'PY'
+import sys
+x, y, w, h = (int(v) for v in sys.argv[1:])
+assert (w, h) == (700, 600), f"restored size {w}x{h}, not 700x600"
+assert 0 <= x and x + w <= 1280 and 0 <= y and y + h <= 1024, f"restored at {x},{y}: off the 1280x1024 screen"
 PY
 echo "window-input: ok"

@@ -212,6 +212,7 @@ internal static class Program
             TimeServer = cl.TimeServer,
             Stats = new StatsSettings { BackEnd = cl.StatsBackEnd },
             PauseOnFocusLoss = !cl.Headless,
+            AdsFail = cl.AdsFail,
         });
         if (cl.ShowScreen is not null)
         {

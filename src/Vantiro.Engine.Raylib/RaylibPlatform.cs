@@ -31,7 +31,10 @@ public sealed class RaylibPlatform : IPlatform
     private long _lastFrameTick;
     private long _nextFrameTick;
 
+    private const int FocusGraceFrames = 30;
+
     private readonly bool _restoreWindow;
+    private int _focusGraceFrames;
     private int _trackCountdown;
 
     /// <param name="width">Window width when nothing is restored.</param>
@@ -174,9 +177,12 @@ public sealed class RaylibPlatform : IPlatform
         if ((keys & WindowKeys.Fullscreen) != 0)
         {
             DesktopWindow.ToggleFullscreen();
+            _focusGraceFrames = FocusGraceFrames;
         }
 
-        var focused = Rl.IsWindowFocused() && !Rl.IsWindowMinimized();
+        // Switching to and from fullscreen can take the focus away for a moment; that is no reason to pause.
+        _focusGraceFrames = Math.Max(0, _focusGraceFrames - 1);
+        var focused = (Rl.IsWindowFocused() && !Rl.IsWindowMinimized()) || _focusGraceFrames > 0;
         if (focused != Application.isFocused)
         {
             Application.isFocused = focused;

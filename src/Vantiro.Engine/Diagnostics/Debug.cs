@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 
 namespace Vantiro.Engine;
@@ -14,8 +15,8 @@ public enum LogLevel
 public readonly record struct LogEntry(LogLevel Level, string Message);
 
 /// <summary>
-/// The engine's debug log: every line goes to <c>player.log</c> in the data folder and, from
-/// <see cref="ConsoleLevel"/> up, to standard error,
+/// The engine's debug log: every line goes to <c>player.log</c> in the data folder (each line led by the
+/// time of day) and, from <see cref="ConsoleLevel"/> up, to standard error,
 /// and is kept in memory so tests can read what was logged.
 /// </summary>
 /// <remarks>Thread-safe: services may log from their own threads.</remarks>
@@ -57,7 +58,11 @@ public static class Debug
     /// <summary>The least severe lines echoed to standard error (the log file keeps every line).</summary>
     public static LogLevel ConsoleLevel { get; set; } = LogLevel.Info;
 
-    /// <summary>Opens (appending to) the log file; pass null to stop writing a file.</summary>
+    /// <summary>
+    /// Starts a fresh log file at <paramref name="path"/>, keeping the one before it beside it with "-prev" after
+    /// its name (<c>player-prev.log</c>), so the log of a run that went wrong survives one restart; pass null to
+    /// stop writing a file.
+    /// </summary>
     public static void SetLogFile(string? path)
     {
         lock (Gate)
@@ -72,6 +77,7 @@ public static class Debug
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+                KeepPrevious(path);
                 var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
                 _file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
             }
@@ -80,6 +86,28 @@ public static class Debug
                 _file = null;
                 Write(LogLevel.Warning, "Cannot write the log file " + path + ": " + e.Message);
             }
+        }
+    }
+
+    /// <summary>The file <see cref="SetLogFile"/> moves an existing log to: "-prev" before the extension.</summary>
+    public static string PreviousLogPath(string path) =>
+        Path.Combine(Path.GetDirectoryName(Path.GetFullPath(path))!, Path.GetFileNameWithoutExtension(path) + "-prev" + Path.GetExtension(path));
+
+    private static void KeepPrevious(string path)
+    {
+        if (!File.Exists(path))
+        {
+            return;
+        }
+
+        try
+        {
+            File.Move(path, PreviousLogPath(path), overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The new log still starts; only the previous run's log is lost.
+            Write(LogLevel.Warning, "Cannot keep the previous log " + path + ": " + e.Message);
         }
     }
 
@@ -153,7 +181,7 @@ public static class Debug
 
             try
             {
-                _file?.WriteLine(prefix + message);
+                _file?.WriteLine(DateTime.Now.ToString("HH:mm:ss.fff ", CultureInfo.InvariantCulture) + prefix + message);
             }
             catch (IOException)
             {

@@ -6,13 +6,14 @@ namespace Vantiro.Game;
 /// Pauses a run: game time stops, sound pauses, turning keys turn nothing, the frame rate drops, and the pause
 /// card shows until a click or a key. Space, P or the gamepad's Start toggle it during a run; losing the
 /// window's focus or minimising it pauses too, where <see cref="PauseOnFocusLoss"/> allows (never headless,
-/// under the autopilot or in a replay). Escape is left to the back key. The run's rules do not change.
+/// under the autopilot, recording or replaying). Escape is left to the back key. The run's rules do not change.
 /// </summary>
 public sealed class PauseController : Behaviour
 {
     private const int PausedFrameRate = 30;
 
-    private static readonly KeyCode[] ResumeKeys = [.. Enum.GetValues<KeyCode>().Where(static k => k != KeyCode.Escape)];
+    // Not the back key, and not the screenshot key (a picture of the card should not end it).
+    private static readonly KeyCode[] ResumeKeys = [.. Enum.GetValues<KeyCode>().Where(static k => k is not (KeyCode.Escape or KeyCode.F12))];
 
     /// <summary>The card shown while paused.</summary>
     public GameObject card = null!;
