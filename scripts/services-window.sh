@@ -144,5 +144,5 @@ wait_log "Link not opened (only http and https links are): market://details?id=c
 wait_log "Rate button pressed" || fail "start 4: the rate button was not pressed"
 finish 4
 [ "$(store_int NextRatePopupTarget)" = 999999 ] || fail "start 4: target $(store_int NextRatePopupTarget), not 999999"
-if grep -q "^\[error\]" "$data/player.log"; then fail "an error was logged"; fi
+if grep -qE "^[0-9:.]+ \[error\]" "$data/player.log"; then fail "an error was logged"; fi
 echo "services-window: ok"
