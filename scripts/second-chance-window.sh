@@ -112,5 +112,5 @@ finish 2
 grep -q "HandleRewardBasedVideoRewarded" "$data/player.log" && fail "start 2: an early close gave the reward"
 [ "$(store CurrentScore)" = 0 ] || fail "start 2: score $(store CurrentScore), not 0 after an early close"
 [ "$(store isSecondChance)" = False ] || fail "start 2: the second chance is still marked after the restart"
-if grep -q "^\[error\]" "$data/player.log"; then fail "an error was logged"; fi
+if grep -qE "^[0-9:.]+ \[error\]" "$data/player.log"; then fail "an error was logged"; fi
 echo "second-chance-window: ok"
