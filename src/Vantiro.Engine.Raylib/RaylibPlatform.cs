@@ -97,6 +97,11 @@ public sealed class RaylibPlatform : IPlatform
 
         // No MSAA: on software GL it costs about a third of the frame.
         Rl.SetConfigFlags(flags);
+        if (!WindowLibrary.Start())
+        {
+            throw new WindowUnavailableException("the X server refused the connection");
+        }
+
         Rl.InitWindow(_initialWidth, _initialHeight, "Vantiro");
 
         // Under a loaded X server the window library can fail after the display check passed; every later
