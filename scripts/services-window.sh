@@ -52,18 +52,30 @@ fail() { echo "services-window: $*" >&2; tail -n 20 "$data/player.log" >&2 || tr
 wait_log() { for _ in $(seq 1 100); do [ "$(grep -c -- "$1" "$data/player.log" 2>/dev/null || true)" -ge 1 ] && return 0; sleep 0.1; done; return 1; }
 
 start() {
-    dotnet run --no-build --project src/Vantiro.Desktop -c Release -- --data-dir "$data" > "$out/stdout-$1.log" 2> "$out/stderr-$1.log" &
-    game=$!
-    win=""
-    for _ in $(seq 1 100); do
-        win="$(xdotool search --name '^Vantiro$' 2>/dev/null | head -n 1 || true)"
+    # Opening the display fails now and then on a loaded X server (the game then exits at once): that start
+    # is tried again, up to three times.
+    for try in 1 2 3; do
+        dotnet run --no-build --project src/Vantiro.Desktop -c Release -- --data-dir "$data" > "$out/stdout-$1.log" 2> "$out/stderr-$1.log" &
+        game=$!
+        win=""
+        for _ in $(seq 1 150); do
+            win="$(xdotool search --name '^Vantiro$' 2>/dev/null | head -n 1 || true)"
+            [ -n "$win" ] && break
+            kill -0 "$game" 2>/dev/null || break
+            sleep 0.1
+        done
         [ -n "$win" ] && break
-        sleep 0.1
+        kill "$game" 2>/dev/null || true
+        wait "$game" 2>/dev/null || true
+        grep -q "Failed to open display\|no display to open a window on" "$out/stderr-$1.log" || fail "start $1: no window"
+        echo "services-window: start $1 could not open the display (try $try)" >&2
     done
     [ -n "$win" ] || fail "start $1: no window"
-    # The scene's first frame has run once the rate check is logged; then a moment for the dialog.
+    # The first frame may wait on the network time; input sent before it is drawn can go to no window.
     wait_log "TryOpeningRatePopup: " || fail "start $1: the game did not start"
-    sleep 1
+    for _ in $(seq 1 100); do drawn && break; sleep 0.2; done
+    drawn || fail "start $1: nothing drawn in the window"
+    sleep 0.5
 }
 
 finish() {
@@ -72,6 +84,27 @@ finish() {
     for _ in $(seq 1 50); do kill -0 "$game" 2>/dev/null || break; sleep 0.1; done
     if kill -0 "$game" 2>/dev/null; then kill "$game"; fail "start $1: two presses of Escape did not quit"; fi
     wait "$game" || fail "start $1: the game exited with code $?"
+}
+
+# Whether the window shows anything but black yet (its first frame drawn), read through Xlib.
+drawn() {
+    python3 - "$win" 2>/dev/null <<'PY'
+import ctypes, sys
+x = ctypes.CDLL("libX11.so.6")
+x.XOpenDisplay.restype = ctypes.c_void_p
+x.XGetImage.restype = ctypes.c_void_p
+x.XGetImage.argtypes = [ctypes.c_void_p, ctypes.c_ulong, ctypes.c_int, ctypes.c_int, ctypes.c_uint, ctypes.c_uint, ctypes.c_ulong, ctypes.c_int]
+x.XGetPixel.restype = ctypes.c_ulong
+x.XGetPixel.argtypes = [ctypes.c_void_p, ctypes.c_int, ctypes.c_int]
+d = x.XOpenDisplay(None)
+if not d:
+    sys.exit(2)
+img = x.XGetImage(d, int(sys.argv[1]), 0, 0, 540, 810, 0xFFFFFFFF, 2)
+if not img:
+    sys.exit(3)
+lit = any(x.XGetPixel(img, 27 + 54 * i, 40 + 81 * j) & 0xFFFFFF for i in range(10) for j in range(10))
+sys.exit(0 if lit else 1)
+PY
 }
 
 store_int() { python3 -c "import json;print(json.load(open('$data/prefs.json'))['$1']['int'])"; }
@@ -111,5 +144,5 @@ wait_log "Link not opened (only http and https links are): market://details?id=c
 wait_log "Rate button pressed" || fail "start 4: the rate button was not pressed"
 finish 4
 [ "$(store_int NextRatePopupTarget)" = 999999 ] || fail "start 4: target $(store_int NextRatePopupTarget), not 999999"
-if grep -q "^\[error\]" "$data/player.log"; then fail "an error was logged"; fi
+if grep -qE "^[0-9:.]+ \[error\]" "$data/player.log"; then fail "an error was logged"; fi
 echo "services-window: ok"

@@ -196,8 +196,10 @@ xdotool mousemove $((wx + 270)) $((wy + 400)) mousedown 1 mouseup 1; sleep 0.3
 hold F12
 finish "$out/keys"
 python3 - "$out/keys/player.log" <<'PY'
-import sys
-lines = [l.strip() for l in open(sys.argv[1]) if l.strip() in ("Paused.", "Resumed.", "Window: focus lost or minimised.")]
+import re, sys
+# Each file line is led by the time of day.
+texts = [re.sub(r"^\d{2}:\d{2}:\d{2}\.\d{3} ", "", l.strip()) for l in open(sys.argv[1])]
+lines = [t for t in texts if t in ("Paused.", "Resumed.", "Window: focus lost or minimised.")]
 want = ["Paused.", "Resumed.", "Window: focus lost or minimised.", "Paused.", "Resumed."]
 assert lines == want, f"pause and resume went {lines}, not {want}"
 PY

@@ -1,10 +1,12 @@
 #!/usr/bin/env bash
 # Plays the game in a real window under Xvfb for a few seconds (the autopilot drags like a player)
 # and fails if the process crashes or logs an exception. Installs Xvfb and Mesa's software GL when missing.
+# Usage: scripts/window-smoke.sh [OUT [GAME OPTION...]]; the options are added to the game's command line.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 out="${1:-$(mktemp -d)}"
 mkdir -p "$out"
+extra=("${@:2}")
 
 if ! command -v xvfb-run >/dev/null || ! command -v xauth >/dev/null || ! dpkg -s libgl1-mesa-dri >/dev/null 2>&1; then
     if [ "$(id -u)" = 0 ]; then
@@ -34,7 +36,7 @@ for attempt in 1 2 3; do
     xvfb-run -a -n $((100 + RANDOM % 400)) -s "-screen 0 1280x1024x24" \
         dotnet run --no-build --project src/Vantiro.Desktop -c Release -- \
         --frames 600 --autoplay --seed 3 --data-dir "$out/data" --screenshot "$out/window.png" --stats \
-        ${VANTIRO_NTP_SERVER:+--time-server "$VANTIRO_NTP_SERVER"} > "$out/stats.json" 2> "$out/stderr.log"
+        ${VANTIRO_NTP_SERVER:+--time-server "$VANTIRO_NTP_SERVER"} "${extra[@]}" > "$out/stats.json" 2> "$out/stderr.log"
     code=$?
     set -e
     if [ "$code" -eq 0 ] || ! grep -q "Failed to open display\|No display to open a window on" "$out/stderr.log"; then

@@ -109,7 +109,7 @@ internal static class WindowPlay
     }
 
     /// <summary>The window with the frame cap taken off: everything else goes straight through.</summary>
-    private sealed class Uncapped(RaylibPlatform inner) : IPlatform
+    internal sealed class Uncapped(RaylibPlatform inner) : IPlatform
     {
         public bool IsHeadless => inner.IsHeadless;
 

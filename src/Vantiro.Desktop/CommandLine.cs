@@ -29,6 +29,7 @@ internal sealed record CommandLine
           --replay FILE          play a recording back (headless: as fast as possible; window: Space pauses,
                                  Right steps a frame while paused, + and - change the speed)
           --version              print the game's version and exit
+          --ads-fail             every rewarded-video load fails (the game tries again every 10 s), so no continue is offered
           --help                 show this help
         """;
 
@@ -62,6 +63,9 @@ internal sealed record CommandLine
     public int? BenchRender { get; init; }
 
     public bool Help { get; init; }
+
+    /// <summary>Every load of the local ads service fails.</summary>
+    public bool AdsFail { get; init; }
 
     public bool Version { get; init; }
 
@@ -161,6 +165,9 @@ internal sealed record CommandLine
                     break;
                 case "--headless":
                     result = result with { Headless = true };
+                    break;
+                case "--ads-fail":
+                    result = result with { AdsFail = true };
                     break;
                 case "--autoplay":
                     result = result with { Autoplay = true };

@@ -185,7 +185,7 @@ internal static class Program
         }
 
         // Xlib ends the process on a lost display before any managed shutdown: save while it still can.
-        DisplayFaults.Lost = _ => host.Store.Save();
+        DisplayFaults.Lost = _ => host.Store.Save(force: true);
 
         // Ctrl+C and SIGTERM end the loop cleanly, so the store is saved on the way out.
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
@@ -212,6 +212,7 @@ internal static class Program
             TimeServer = cl.TimeServer,
             Stats = new StatsSettings { BackEnd = cl.StatsBackEnd },
             PauseOnFocusLoss = !cl.Headless,
+            AdsFail = cl.AdsFail,
         });
         if (cl.ShowScreen is not null)
         {

@@ -11,25 +11,9 @@ namespace Vantiro.Engine.Raylib;
 internal sealed unsafe class BillboardDrawer : IDisposable
 {
     private readonly SpriteTextures _textures = new();
-    private Font _font;
-    private bool _ownFont;
 
     public void Initialize()
     {
-        var path = FindFontFile();
-        if (path is not null)
-        {
-            _font = Rl.LoadFontEx(path, 96, null, 0);
-            if (Rl.IsFontValid(_font) && _font.Texture.Id != Rl.GetFontDefault().Texture.Id)
-            {
-                Rl.GenTextureMipmaps(ref _font.Texture);
-                Rl.SetTextureFilter(_font.Texture, TextureFilter.Trilinear);
-                _ownFont = true;
-                return;
-            }
-        }
-
-        _font = Rl.GetFontDefault();
     }
 
     /// <summary>Soft round billboards in the start colour, fading and shrinking with age.</summary>
@@ -70,10 +54,16 @@ internal sealed unsafe class BillboardDrawer : IDisposable
             return;
         }
 
-        var font = _font;
+        // The UI's font, scaled: loading a second size cost about 100 ms at start-up.
+        var font = UiFont.Font;
+        if (font.Texture.Id == 0)
+        {
+            return;
+        }
+
         var lineHeight = (float)font.BaseSize;
         // Raylib's own pixel font needs a gap between letters; real fonts carry theirs in the advance.
-        var spacing = _ownFont ? 0f : font.BaseSize / 10f;
+        var spacing = UiFont.Loaded ? 0f : font.BaseSize / 10f;
         var scale = text.characterSize * text.transform.lossyScale.Y / lineHeight;
         var lines = 1;
         foreach (var ch in s)
@@ -135,11 +125,6 @@ internal sealed unsafe class BillboardDrawer : IDisposable
     public void Dispose()
     {
         _textures.Dispose();
-        if (_ownFont)
-        {
-            Rl.UnloadFont(_font);
-            _ownFont = false;
-        }
     }
 
     private static float Advance(GlyphInfo glyph, Rectangle rec) => glyph.AdvanceX != 0 ? glyph.AdvanceX : rec.Width;
@@ -182,34 +167,5 @@ internal sealed unsafe class BillboardDrawer : IDisposable
         Rlgl.Vertex3f(tl.X, tl.Y, tl.Z);
         Rlgl.End();
         Rlgl.SetTexture(0);
-    }
-
-    private static string? FindFontFile()
-    {
-        foreach (var root in new[] { AppContext.BaseDirectory, Environment.CurrentDirectory })
-        {
-            // From bin/Debug/net10.0 the repository's assets are a few folders up.
-            var dir = new DirectoryInfo(root);
-            for (var depth = 0; dir is not null && depth < 6; depth++, dir = dir.Parent)
-            {
-                var fonts = Path.Combine(dir.FullName, "assets", "fonts");
-                if (Directory.Exists(fonts))
-                {
-                    var files = Directory.GetFiles(fonts, "*.ttf");
-                    if (files.Length == 0)
-                    {
-                        files = Directory.GetFiles(fonts, "*.otf");
-                    }
-
-                    if (files.Length > 0)
-                    {
-                        Array.Sort(files, StringComparer.Ordinal);
-                        return Array.Find(files, f => Path.GetFileName(f).Contains("Bold", StringComparison.OrdinalIgnoreCase)) ?? files[0];
-                    }
-                }
-            }
-        }
-
-        return null;
     }
 }

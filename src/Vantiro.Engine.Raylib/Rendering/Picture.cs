@@ -15,9 +15,9 @@ namespace Vantiro.Engine.Raylib;
 /// </remarks>
 internal static class Picture
 {
+    private static readonly Stack<(Area Area, uint Framebuffer)> Outer = new();
     private static Area _current;
-    private static Area _saved;
-    private static bool _inTexture;
+    private static uint _framebuffer;
 
     /// <summary>Width of the picture in pixels.</summary>
     public static int Width => _current.W;
@@ -28,6 +28,8 @@ internal static class Picture
     /// <summary>Makes the window rectangle at (<paramref name="x"/>, <paramref name="y"/>) from the top left the picture, in a window <paramref name="windowHeight"/> high.</summary>
     public static void BeginWindow(int x, int y, int width, int height, int windowHeight)
     {
+        Outer.Clear();
+        _framebuffer = 0;
         _current = new Area(x, y, Math.Max(1, width), Math.Max(1, height), windowHeight);
         Apply();
     }
@@ -41,26 +43,22 @@ internal static class Picture
 
     /// <summary>
     /// Draws into <paramref name="target"/> as the picture until <see cref="EndTexture"/>, which brings back the
-    /// window's picture; for passes such as pictures of meshes made once for the UI.
+    /// picture before it (the window's, or an outer texture's); for passes such as cached labels or pictures of
+    /// meshes made for the UI.
     /// </summary>
     public static void BeginTexture(RenderTexture2D target)
     {
-        if (_inTexture)
-        {
-            throw new InvalidOperationException("A render texture is already the picture.");
-        }
-
         Rlgl.DrawRenderBatchActive();
-        _saved = _current;
-        _inTexture = true;
+        Outer.Push((_current, _framebuffer));
         Rl.BeginTextureMode(target);
+        _framebuffer = target.Id;
         _current = new Area(0, 0, target.Texture.Width, target.Texture.Height, target.Texture.Height);
         Apply();
     }
 
     public static void EndTexture()
     {
-        if (!_inTexture)
+        if (Outer.Count == 0)
         {
             return;
         }
@@ -68,8 +66,14 @@ internal static class Picture
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
         Rl.EndTextureMode();
-        _inTexture = false;
-        _current = _saved;
+        (_current, _framebuffer) = Outer.Pop();
+
+        // raylib's texture mode does not nest: ending it binds the window, so an outer texture is bound again.
+        if (_framebuffer != 0)
+        {
+            Rlgl.EnableFramebuffer(_framebuffer);
+        }
+
         if (_current.H > 0)
         {
             Apply();

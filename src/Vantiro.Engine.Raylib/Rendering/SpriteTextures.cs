@@ -98,12 +98,7 @@ internal sealed unsafe class SpriteTextures : IDisposable
             }
         }
 
-        var texture = Rl.LoadTextureFromImage(image);
-        Rl.UnloadImage(image);
-        Rl.GenTextureMipmaps(ref texture);
-        Rl.SetTextureFilter(texture, TextureFilter.Trilinear);
-        Rl.SetTextureWrap(texture, TextureWrap.Clamp);
-        return texture;
+        return TextureUpload.Mipmapped(image);
     }
 
     private static float Alpha(string shape, int col, int row)

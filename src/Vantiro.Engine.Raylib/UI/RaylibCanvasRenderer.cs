@@ -48,6 +48,7 @@ internal static class RaylibCanvasRenderer
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+        TextCache.EndFrame();
     }
 
     /// <summary>Draws the model pictures the canvases will show this frame into a picture of <paramref name="targetSize"/> pixels; called before the frame's drawing begins.</summary>
@@ -66,6 +67,7 @@ internal static class RaylibCanvasRenderer
             return;
         }
 
+        TextCache.Shutdown();
         ModelPictures.Shutdown();
 
         UiFont.Shutdown();

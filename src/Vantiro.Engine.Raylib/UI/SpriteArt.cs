@@ -8,7 +8,8 @@ namespace Vantiro.Engine.Raylib;
 /// <summary>
 /// Paints the built-in sprites once, at four times the largest size they are shown at, and keeps them as
 /// mipmapped textures: drawn smaller with trilinear filtering they come out smooth without multisampling.
-/// Painting is in a 256 × 256 box, origin top left, y down.
+/// Painting is in a 256 × 256 box, origin top left, y down, on the CPU: a pixel takes a shape's colour when
+/// its centre lies inside the shape, as the GPU would fill it, without a render target to read back.
 /// </summary>
 internal static unsafe class SpriteArt
 {
@@ -17,9 +18,11 @@ internal static unsafe class SpriteArt
     private static readonly RlColor White = new(255, 255, 255, 255);
     private static readonly Dictionary<string, Texture2D> Textures = new(StringComparer.Ordinal);
 
+    private static RlColor* _pixels;
+    private static bool _painted;
+
     public static void Initialize()
     {
-        Rlgl.DisableBackfaceCulling();
         Paint(BuiltinSprites.Gem.name, PaintGem);
         Paint(BuiltinSprites.SoundOn.name, PaintSoundOn);
         Paint(BuiltinSprites.SoundOff.name, PaintSoundOff);
@@ -32,7 +35,6 @@ internal static unsafe class SpriteArt
         Paint(BuiltinSprites.Hand.name, PaintHand);
         Paint(BuiltinSprites.Star.name, PaintStar);
         Paint(BuiltinSprites.Video.name, PaintVideo);
-        Rlgl.EnableBackfaceCulling();
     }
 
     public static bool TryGet(string name, out Texture2D texture) => Textures.TryGetValue(name, out texture);
@@ -49,117 +51,128 @@ internal static unsafe class SpriteArt
 
     private static void Paint(string name, Action paint)
     {
-        var rt = Rl.LoadRenderTexture(Size, Size);
-        Rl.BeginTextureMode(rt);
-        Rl.ClearBackground(new RlColor(0, 0, 0, 0));
+        var image = Rl.GenImageColor(Size, Size, new RlColor(0, 0, 0, 0));
+        _pixels = (RlColor*)image.Data;
+        _painted = false;
         paint();
-        Rl.EndTextureMode();
-
-        var image = Rl.LoadImageFromTexture(rt.Texture);
-        Rl.UnloadRenderTexture(rt);
-        Rl.ImageFlipVertical(ref image);
-        Rl.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-        Bleed((RlColor*)image.Data, image.Width, image.Height);
-        var tex = Rl.LoadTextureFromImage(image);
-        Rl.UnloadImage(image);
-        Rl.GenTextureMipmaps(ref tex);
-        Rl.SetTextureFilter(tex, TextureFilter.Trilinear);
-        Rl.SetTextureWrap(tex, TextureWrap.Clamp);
-        Textures[name] = tex;
+        _pixels = null;
+        Textures[name] = TextureUpload.Mipmapped(image);
     }
 
-    // Transparent texels take the colour of their painted neighbours, so filtering does not pull dark fringes in.
-    private static void Bleed(RlColor* px, int w, int h)
+    // Every shape below fills the pixels whose centres it holds, in the colour given (all colours are opaque).
+    private static void Fill(float x0, float y0, float x1, float y1, RlColor col, Func<Vector2, bool> inside)
     {
-        var known = new bool[w * h];
-        for (var i = 0; i < known.Length; i++)
+        if (!_painted)
         {
-            known[i] = px[i].A > 0;
+            // Transparent pixels take the first (outermost) colour, so filtering pulls no dark fringe in.
+            var clear = new RlColor(col.R, col.G, col.B, (byte)0);
+            for (var i = 0; i < Size * Size; i++)
+            {
+                _pixels[i] = clear;
+            }
+
+            _painted = true;
         }
 
-        var next = new List<int>();
-        for (var pass = 0; pass < 12; pass++)
+        var left = Math.Max(0, (int)MathF.Floor(x0));
+        var top = Math.Max(0, (int)MathF.Floor(y0));
+        var right = Math.Min(Size - 1, (int)MathF.Ceiling(x1));
+        var bottom = Math.Min(Size - 1, (int)MathF.Ceiling(y1));
+        for (var y = top; y <= bottom; y++)
         {
-            next.Clear();
-            for (var y = 0; y < h; y++)
+            for (var x = left; x <= right; x++)
             {
-                for (var x = 0; x < w; x++)
+                if (inside(new Vector2(x + 0.5f, y + 0.5f)))
                 {
-                    var i = (y * w) + x;
-                    if (known[i])
-                    {
-                        continue;
-                    }
-
-                    int r = 0, g = 0, b = 0, n = 0;
-                    for (var dy = -1; dy <= 1; dy++)
-                    {
-                        for (var dx = -1; dx <= 1; dx++)
-                        {
-                            var nx = x + dx;
-                            var ny = y + dy;
-                            if ((uint)nx < (uint)w && (uint)ny < (uint)h && known[(ny * w) + nx])
-                            {
-                                var c = px[(ny * w) + nx];
-                                r += c.R;
-                                g += c.G;
-                                b += c.B;
-                                n++;
-                            }
-                        }
-                    }
-
-                    if (n > 0)
-                    {
-                        px[i] = new RlColor((byte)(r / n), (byte)(g / n), (byte)(b / n), (byte)0);
-                        next.Add(i);
-                    }
+                    _pixels[(y * Size) + x] = col;
                 }
-            }
-
-            if (next.Count == 0)
-            {
-                break;
-            }
-
-            foreach (var i in next)
-            {
-                known[i] = true;
             }
         }
     }
 
     private static Vector2 V(float x, float y) => new(x, y);
 
-    private static void Tri(Vector2 a, Vector2 b, Vector2 c, RlColor col) => Rl.DrawTriangle(a, b, c, col);
+    private static float Cross(Vector2 a, Vector2 b, Vector2 p) => ((b.X - a.X) * (p.Y - a.Y)) - ((b.Y - a.Y) * (p.X - a.X));
 
-    private static void Quad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, RlColor col)
-    {
-        Tri(a, b, c, col);
-        Tri(a, c, d, col);
-    }
+    private static void Tri(Vector2 a, Vector2 b, Vector2 c, RlColor col) => Polygon([a, b, c], col);
 
-    private static void Disc(float x, float y, float r, RlColor col) => Rl.DrawCircleSector(V(x, y), r, 0f, 360f, 72, col);
+    private static void Quad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, RlColor col) => Polygon([a, b, c, d], col);
 
-    private static void Arc(float x, float y, float r0, float r1, float from, float to, RlColor col) =>
-        Rl.DrawRing(V(x, y), r0, r1, from, to, 72, col);
-
-    private static void Round(float x, float y, float w, float h, float r, RlColor col) =>
-        Rl.DrawRectangleRounded(new Rectangle(x, y, w, h), Math.Clamp(2f * r / MathF.Min(w, h), 0f, 1f), 24, col);
-
-    private static void Line(Vector2 a, Vector2 b, float width, RlColor col)
-    {
-        Rl.DrawLineEx(a, b, width, col);
-        Disc(a.X, a.Y, width * 0.5f, col);
-        Disc(b.X, b.Y, width * 0.5f, col);
-    }
-
+    /// <summary>A convex polygon, its corners in either turning order.</summary>
     private static void Polygon(ReadOnlySpan<Vector2> pts, RlColor col)
     {
-        for (var i = 1; i + 1 < pts.Length; i++)
+        var corners = pts.ToArray();
+        var min = corners[0];
+        var max = corners[0];
+        foreach (var p in corners)
         {
-            Tri(pts[0], pts[i], pts[i + 1], col);
+            min = Vector2.Min(min, p);
+            max = Vector2.Max(max, p);
         }
+
+        Fill(min.X, min.Y, max.X, max.Y, col, p =>
+        {
+            bool anyPositive = false, anyNegative = false;
+            for (var i = 0; i < corners.Length; i++)
+            {
+                var e = Cross(corners[i], corners[(i + 1) % corners.Length], p);
+                anyPositive |= e > 0f;
+                anyNegative |= e < 0f;
+            }
+
+            return !(anyPositive && anyNegative);
+        });
+    }
+
+    private static void Disc(float x, float y, float r, RlColor col) =>
+        Fill(x - r, y - r, x + r, y + r, col, p => Vector2.DistanceSquared(p, V(x, y)) <= r * r);
+
+    /// <summary>Part of a ring between two angles in degrees, clockwise on screen from the +x axis (as raylib's).</summary>
+    private static void Arc(float x, float y, float r0, float r1, float from, float to, RlColor col) =>
+        Fill(x - r1, y - r1, x + r1, y + r1, col, p =>
+        {
+            var d = p - V(x, y);
+            var d2 = d.LengthSquared();
+            if (d2 < r0 * r0 || d2 > r1 * r1)
+            {
+                return false;
+            }
+
+            var angle = MathF.Atan2(d.Y, d.X) * 180f / MathF.PI;
+            var turns = MathF.Floor((angle - from) / 360f);
+            angle -= turns * 360f;
+            return angle <= to;
+        });
+
+    /// <summary>A rounded rectangle; the corner radius is capped at half the shorter side.</summary>
+    private static void Round(float x, float y, float w, float h, float r, RlColor col)
+    {
+        var radius = Math.Clamp(r, 0f, MathF.Min(w, h) * 0.5f);
+        var centre = V(x + (w * 0.5f), y + (h * 0.5f));
+        var inner = V((w * 0.5f) - radius, (h * 0.5f) - radius);
+        Fill(x, y, x + w, y + h, col, p =>
+        {
+            var q = Vector2.Max(Vector2.Abs(p - centre) - inner, Vector2.Zero);
+            return q.LengthSquared() <= radius * radius && MathF.Abs(p.X - centre.X) <= w * 0.5f && MathF.Abs(p.Y - centre.Y) <= h * 0.5f;
+        });
+    }
+
+    private static void Rect(float x, float y, float w, float h, RlColor col) =>
+        Fill(x, y, x + w, y + h, col, p => p.X >= x && p.X <= x + w && p.Y >= y && p.Y <= y + h);
+
+    /// <summary>A stroke with round ends.</summary>
+    private static void Line(Vector2 a, Vector2 b, float width, RlColor col)
+    {
+        var half = width * 0.5f;
+        var min = Vector2.Min(a, b) - new Vector2(half);
+        var max = Vector2.Max(a, b) + new Vector2(half);
+        var ab = b - a;
+        var length2 = MathF.Max(ab.LengthSquared(), 1e-6f);
+        Fill(min.X, min.Y, max.X, max.Y, col, p =>
+        {
+            var t = Math.Clamp(Vector2.Dot(p - a, ab) / length2, 0f, 1f);
+            return Vector2.DistanceSquared(p, a + (ab * t)) <= half * half;
+        });
     }
 
     private static void PaintGem()
@@ -229,8 +242,8 @@ internal static unsafe class SpriteArt
     private static void PaintTrophy()
     {
         Round(58, 38, 140, 22, 8, White);
-        Rl.DrawRectangleRec(new Rectangle(68, 52, 120, 40), White);
-        Rl.DrawCircleSector(V(128, 90), 60, 0f, 180f, 72, White);
+        Rect(68, 52, 120, 40, White);
+        Arc(128, 90, 0, 60, 0f, 180f, White);
         Arc(66, 92, 18, 32, 90f, 270f, White);
         Arc(190, 92, 18, 32, -90f, 90f, White);
         Span<Vector2> stem = [V(114, 140), V(142, 140), V(150, 186), V(106, 186)];
@@ -261,7 +274,7 @@ internal static unsafe class SpriteArt
         Arc(156, 76, 14, 28, 0f, 360f, gold);
         Round(48, 128, 160, 98, 12, red);
         Round(40, 88, 176, 42, 12, lid);
-        Rl.DrawRectangleRec(new Rectangle(114, 88, 28, 138), gold);
+        Rect(114, 88, 28, 138, gold);
         Disc(128, 88, 16, goldDark);
     }
 

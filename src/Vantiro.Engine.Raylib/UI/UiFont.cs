@@ -25,23 +25,24 @@ internal static unsafe class UiFont
     private static bool _loaded;
     private static float _centreFromTop = 0.5f;
 
+    /// <summary>The loaded font (raylib's pixel font when the file is missing); 3D labels draw with it too.</summary>
+    public static Font Font => _font;
+
+    /// <summary>True when <see cref="Font"/> is the game's font rather than raylib's pixel font.</summary>
+    public static bool Loaded => _loaded;
+
     public static void Initialize()
     {
-        var path = Path.Combine(AppContext.BaseDirectory, RelativePath);
-        if (File.Exists(path))
+        var path = FindFontFile();
+        if (path is not null)
         {
-            _font = Rl.LoadFontEx(path, LoadSize, null, 0);
+            _font = LoadMipmapped(path, LoadSize);
             _loaded = _font.Texture.Id != 0 && _font.GlyphCount > 0;
         }
 
-        if (_loaded)
+        if (!_loaded)
         {
-            Rl.GenTextureMipmaps(ref _font.Texture);
-            Rl.SetTextureFilter(_font.Texture, TextureFilter.Trilinear);
-        }
-        else
-        {
-            Debug.LogWarning("UI font not found at " + path + "; using the built-in pixel font.");
+            Debug.LogWarning("UI font not found under assets/fonts beside " + AppContext.BaseDirectory + "; using the built-in pixel font.");
             _font = Rl.GetFontDefault();
         }
 
@@ -55,6 +56,53 @@ internal static unsafe class UiFont
         var glyph = _font.Glyphs[zero];
         var rec = _font.Recs[zero];
         _centreFromTop = (glyph.OffsetY + (rec.Height * 0.5f)) / _font.BaseSize;
+    }
+
+    // What raylib's font loading does, with the atlas's mipmaps built on the CPU (see TextureUpload).
+    private static Font LoadMipmapped(string path, int size)
+    {
+        const int glyphCount = 95;
+        const int padding = 4;
+        var data = File.ReadAllBytes(path);
+        var font = default(Font);
+        fixed (byte* bytes = data)
+        {
+            var glyphs = Rl.LoadFontData(bytes, data.Length, size, null, glyphCount, FontType.Default);
+            if (glyphs == null)
+            {
+                return font;
+            }
+
+            Rectangle* recs = null;
+            var atlas = Rl.GenImageFontAtlas(glyphs, &recs, glyphCount, size, padding, 0);
+            font.BaseSize = size;
+            font.GlyphCount = glyphCount;
+            font.GlyphPadding = padding;
+            font.Glyphs = glyphs;
+            font.Recs = recs;
+            font.Texture = TextureUpload.Mipmapped(atlas);
+        }
+
+        return font;
+    }
+
+    // Beside the executable; from a build folder (bin/Release/net10.0) the repository's assets are a few folders up.
+    private static string? FindFontFile()
+    {
+        foreach (var root in new[] { AppContext.BaseDirectory, Environment.CurrentDirectory })
+        {
+            var dir = new DirectoryInfo(root);
+            for (var depth = 0; dir is not null && depth < 6; depth++, dir = dir.Parent)
+            {
+                var candidate = Path.Combine(dir.FullName, RelativePath);
+                if (File.Exists(candidate))
+                {
+                    return candidate;
+                }
+            }
+        }
+
+        return null;
     }
 
     public static void Shutdown()
@@ -71,68 +119,77 @@ internal static unsafe class UiFont
     /// <summary>Draws a text element centred on <paramref name="centre"/> (target pixels) in a box <paramref name="boxWidth"/> wide.</summary>
     public static void Draw(UIText text, Vector2 centre, float boxWidth, float scale, in UINode node, float pixelsPerUnit)
     {
-        var runs = text.Runs;
-        var basePx = text.fontSize * MathF.Abs(scale) * pixelsPerUnit;
-        var px = basePx * MathF.Max(1f, UIText.textScale);
-        if (runs.Count == 0 || px < 1f)
+        if (text.Runs.Count == 0 || text.fontSize * MathF.Abs(scale) * pixelsPerUnit * MathF.Max(1f, UIText.textScale) < 1f)
         {
             return;
         }
 
-        var color = node.Apply(text.color);
-        if (color.a <= 0.004f)
+        var style = LabelStyle.Of(text, scale, node, pixelsPerUnit, boxWidth, opaque: false);
+        if (style.Fade <= 0.004f)
         {
             return;
         }
 
-        var spacing = text.characterSpacing * MathF.Abs(scale) * pixelsPerUnit;
+        // A shadowed or outlined label is eleven passes over its glyphs: drawn once into a texture instead.
+        if ((style.HasShadow || style.HasOutline) && TextCache.Draw(text, centre, boxWidth, scale, node, pixelsPerUnit))
+        {
+            return;
+        }
+
+        DrawLayers(text, style, centre, boxWidth);
+    }
+
+    /// <summary>Shadows, outline and fill of <paramref name="text"/> in <paramref name="style"/>, centred on <paramref name="centre"/>.</summary>
+    public static void DrawLayers(UIText text, in LabelStyle style, Vector2 centre, float boxWidth)
+    {
+        var px = style.Px;
+        var spacing = style.Spacing;
         Span<float> widths = stackalloc float[MaxLines];
         var lines = Measure(text, px, spacing, widths);
-        if (px > basePx && boxWidth > 0f)
-        {
-            // Larger text as far as the box has room, never below the label's own size.
-            var widest = 0f;
-            for (var i = 0; i < lines; i++)
-            {
-                widest = MathF.Max(widest, widths[i]);
-            }
-
-            if (widest > boxWidth)
-            {
-                px = MathF.Max(basePx, px * boxWidth / widest);
-                lines = Measure(text, px, spacing, widths);
-            }
-        }
-
         var lineHeight = px * LineSpacing;
         var firstCentre = centre.Y - ((lines - 1) * lineHeight * 0.5f);
 
-        if (text.shadow && text.shadowColor.a > 0f)
+        if (style.HasShadow)
         {
-            var sc = text.shadowColor with { a = text.shadowColor.a * color.a };
-            var d = MathF.Max(1.5f, px * 0.06f);
-            var soft = ToRl(sc with { a = sc.a * 0.45f });
-            Pass(text, centre.X, firstCentre, boxWidth, px, spacing, lineHeight, widths, new Vector2(0f, d * 1.35f), soft, soft, true);
-            Pass(text, centre.X, firstCentre, boxWidth, px, spacing, lineHeight, widths, new Vector2(0f, d), ToRl(sc), ToRl(sc), true);
+            Pass(text, centre.X, firstCentre, boxWidth, px, spacing, lineHeight, widths, new Vector2(0f, style.ShadowOffset * 1.35f), style.SoftShadow, style.SoftShadow, true);
+            Pass(text, centre.X, firstCentre, boxWidth, px, spacing, lineHeight, widths, new Vector2(0f, style.ShadowOffset), style.Shadow, style.Shadow, true);
         }
 
-        if (text.outlineWidth > 0f && text.outlineColor.a > 0f)
+        if (style.HasOutline)
         {
-            var ow = text.outlineWidth * MathF.Abs(scale) * pixelsPerUnit;
-
-            // The eight passes overlap about four deep: split the alpha so the stroke fades with the text.
-            var target = Math.Clamp(text.outlineColor.a * color.a, 0f, 1f);
-            var perPass = 1f - MathF.Pow(1f - target, 0.25f);
-            var oc = ToRl(node.Apply(text.outlineColor) with { a = perPass });
             for (var k = 0; k < 8; k++)
             {
                 var t = k * MathF.PI / 4f;
-                Pass(text, centre.X, firstCentre, boxWidth, px, spacing, lineHeight, widths, new Vector2(MathF.Cos(t), MathF.Sin(t)) * ow, oc, oc, true);
+                Pass(text, centre.X, firstCentre, boxWidth, px, spacing, lineHeight, widths, new Vector2(MathF.Cos(t), MathF.Sin(t)) * style.OutlineWidth, style.Outline, style.Outline, true);
             }
         }
 
-        var spriteTint = ToRl(node.Apply(Color.white) with { a = color.a });
-        Pass(text, centre.X, firstCentre, boxWidth, px, spacing, lineHeight, widths, Vector2.Zero, ToRl(color), spriteTint, false);
+        Pass(text, centre.X, firstCentre, boxWidth, px, spacing, lineHeight, widths, Vector2.Zero, style.Fill, style.SpriteTint, false);
+    }
+
+    /// <summary>
+    /// The rectangle the layers of <paramref name="text"/> can cover, relative to its centre: left, top, right, bottom.
+    /// </summary>
+    public static (float Left, float Top, float Right, float Bottom) Bounds(UIText text, in LabelStyle style, float boxWidth)
+    {
+        Span<float> widths = stackalloc float[MaxLines];
+        var lines = Measure(text, style.Px, style.Spacing, widths);
+        var lineHeight = style.Px * LineSpacing;
+        var left = float.MaxValue;
+        var right = float.MinValue;
+        for (var i = 0; i < lines; i++)
+        {
+            var start = LineStart(text.alignment, 0f, boxWidth, widths[i]);
+            left = MathF.Min(left, start);
+            right = MathF.Max(right, start + widths[i]);
+        }
+
+        // Room for the stroke, the shadows' drop and glyphs reaching past their advance or below the line.
+        var pad = style.OutlineWidth + (style.Px * 0.25f) + 2f;
+        var firstCentre = -((lines - 1) * lineHeight * 0.5f);
+        var top = firstCentre - (_centreFromTop * style.Px) - pad;
+        var bottom = firstCentre + ((lines - 1) * lineHeight) + ((1.25f - _centreFromTop) * style.Px) + (style.ShadowOffset * 1.35f) + pad;
+        return (left - pad, top, right + pad, bottom);
     }
 
     public static RlColor ToRl(Color c) => new(
@@ -263,5 +320,88 @@ internal static unsafe class UiFont
         var index = Rl.GetGlyphIndex(_font, cp);
         var advance = _font.Glyphs[index].AdvanceX;
         return advance != 0 ? advance : _font.Recs[index].Width;
+    }
+
+    /// <summary>The colours and sizes one label is drawn with.</summary>
+    internal readonly record struct LabelStyle(
+        float Px,
+        float Spacing,
+        RlColor Fill,
+        RlColor SpriteTint,
+        bool HasShadow,
+        float ShadowOffset,
+        RlColor Shadow,
+        RlColor SoftShadow,
+        bool HasOutline,
+        float OutlineWidth,
+        RlColor Outline,
+        float Fade)
+    {
+        /// <summary>
+        /// The style of <paramref name="text"/> under <paramref name="node"/>. With <paramref name="opaque"/> the
+        /// text's and the node's alpha are left out and given as <see cref="Fade"/>, to be applied to the whole label.
+        /// </summary>
+        public static LabelStyle Of(UIText text, float scale, in UINode node, float pixelsPerUnit, float boxWidth, bool opaque)
+        {
+            var basePx = text.fontSize * MathF.Abs(scale) * pixelsPerUnit;
+            var px = basePx * MathF.Max(1f, UIText.textScale);
+            var spacing = text.characterSpacing * MathF.Abs(scale) * pixelsPerUnit;
+            if (px > basePx && boxWidth > 0f)
+            {
+                // Larger text as far as the box has room, never below the label's own size.
+                Span<float> widths = stackalloc float[MaxLines];
+                var lines = Measure(text, px, spacing, widths);
+                var widest = 0f;
+                for (var i = 0; i < lines; i++)
+                {
+                    widest = MathF.Max(widest, widths[i]);
+                }
+
+                if (widest > boxWidth)
+                {
+                    px = MathF.Max(basePx, px * boxWidth / widest);
+                }
+            }
+
+            var shade = opaque ? node with { Shade = node.Shade with { a = 1f } } : node;
+            var color = shade.Apply(text.color);
+            var fade = color.a;
+            if (opaque)
+            {
+                color = color with { a = 1f };
+            }
+
+            var hasShadow = text.shadow && text.shadowColor.a > 0f;
+            var sc = text.shadowColor with { a = text.shadowColor.a * color.a };
+            var hasOutline = text.outlineWidth > 0f && text.outlineColor.a > 0f;
+
+            // The eight outline passes overlap about four deep: split the alpha so the stroke fades with the text.
+            var target = Math.Clamp(text.outlineColor.a * color.a, 0f, 1f);
+            var perPass = 1f - MathF.Pow(1f - target, 0.25f);
+            return new LabelStyle(
+                px,
+                spacing,
+                ToRl(color),
+                ToRl(shade.Apply(Color.white) with { a = color.a }),
+                hasShadow,
+                MathF.Max(1.5f, px * 0.06f),
+                ToRl(sc),
+                ToRl(sc with { a = sc.a * 0.45f }),
+                hasOutline,
+                hasOutline ? text.outlineWidth * MathF.Abs(scale) * pixelsPerUnit : 0f,
+                ToRl(shade.Apply(text.outlineColor) with { a = perPass }),
+                fade);
+        }
+
+        // Written out: raylib's colour is not IEquatable, and the generated comparison would box it every frame.
+        public bool Equals(LabelStyle other) =>
+            Px == other.Px && Spacing == other.Spacing && Pack(Fill) == Pack(other.Fill) && Pack(SpriteTint) == Pack(other.SpriteTint)
+            && HasShadow == other.HasShadow && ShadowOffset == other.ShadowOffset && Pack(Shadow) == Pack(other.Shadow)
+            && Pack(SoftShadow) == Pack(other.SoftShadow) && HasOutline == other.HasOutline && OutlineWidth == other.OutlineWidth
+            && Pack(Outline) == Pack(other.Outline) && Fade == other.Fade;
+
+        public override int GetHashCode() => HashCode.Combine(Px, Pack(Fill), Pack(Outline), Pack(Shadow), Fade);
+
+        private static uint Pack(RlColor c) => (uint)(c.R | (c.G << 8) | (c.B << 16) | (c.A << 24));
     }
 }

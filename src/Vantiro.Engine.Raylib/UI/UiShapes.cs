@@ -130,11 +130,6 @@ internal static unsafe class UiShapes
             }
         }
 
-        var tex = Rl.LoadTextureFromImage(image);
-        Rl.UnloadImage(image);
-        Rl.GenTextureMipmaps(ref tex);
-        Rl.SetTextureFilter(tex, TextureFilter.Trilinear);
-        Rl.SetTextureWrap(tex, TextureWrap.Clamp);
-        return tex;
+        return TextureUpload.Mipmapped(image);
     }
 }

@@ -1,13 +1,15 @@
 using System.Numerics;
 using Vantiro.Engine;
+using Vantiro.Sdk;
 
 namespace Vantiro.Game;
 
 /// <summary>
 /// Plays the game like a player, through the pointer only. Each frame it looks at which screen is shown and
 /// moves and presses the pointer for the next frame: during a run its steering drags the gap or a safe
-/// platform under the ball, on the home screen it drags to start, and after a loss it clicks the restart control.
-/// A rate dialog in the way is answered with "remind me later", as a player keen to play would.
+/// platform under the ball, on the home screen it drags to start, and after a loss it takes the second chance
+/// whenever the continue button is offered (else it clicks the restart control). A rewarded video it watches
+/// to the end, hands off. A rate dialog in the way is answered with "remind me later", as a player keen to play would.
 /// </summary>
 /// <remarks>It never moves an object and never calls the game.</remarks>
 public sealed class Autopilot
@@ -19,7 +21,7 @@ public sealed class Autopilot
 
     private int _sceneLoads = -1;
     private GameManager? _gm;
-    private Button? _restart;
+    private Button? _target;
     private int _clickStep;
     private int _waitFrames;
 
@@ -39,6 +41,9 @@ public sealed class Autopilot
 
     /// <summary>Restart controls clicked since attaching.</summary>
     public int RestartClicks { get; private set; }
+
+    /// <summary>Continue buttons clicked since attaching.</summary>
+    public int ContinueClicks { get; private set; }
 
     /// <summary>Rate dialogs answered since attaching.</summary>
     public int RateDialogAnswers { get; private set; }
@@ -82,10 +87,17 @@ public sealed class Autopilot
             NewScene(gm);
         }
 
+        if (RewardedVideoOverlay.Current is { IsClosed: false })
+        {
+            // Watched to the end: the close control is left alone.
+            _finger.Held = false;
+            return;
+        }
+
         var panels = gm.panelManager;
         if (_clickStep > 0 || GameServices.RateDialog.IsOpen || (panels.GameOverPanel is { } over && over.activeInHierarchy))
         {
-            ClickRestart(panels);
+            ClickGameOverControl(panels);
             return;
         }
 
@@ -110,7 +122,7 @@ public sealed class Autopilot
         _gm = gm;
         _sceneLoads = SceneManager.LoadCount;
         _steering.Reset();
-        _restart = null;
+        _target = null;
         _clickStep = 0;
         _waitFrames = 0;
         _finger.Held = false;
@@ -148,7 +160,7 @@ public sealed class Autopilot
         _finger.Move(Screen.width * 0.012f);
     }
 
-    private void ClickRestart(PanelManager panels)
+    private void ClickGameOverControl(PanelManager panels)
     {
         if (_finger.Held && _clickStep == 0)
         {
@@ -159,8 +171,8 @@ public sealed class Autopilot
 
         if (_clickStep == 0)
         {
-            _restart = GameServices.RateDialog.IsOpen ? FindRemindLater() : FindRestart(panels.GameOverPanel);
-            if (_restart is null)
+            _target = GameServices.RateDialog.IsOpen ? FindRemindLater() : FindContinue(panels) ?? FindRestart(panels.GameOverPanel);
+            if (_target is null)
             {
                 return;
             }
@@ -170,7 +182,7 @@ public sealed class Autopilot
             return;
         }
 
-        if (_restart is null || _restart.IsDestroyed || !_restart.isActiveAndEnabled)
+        if (_target is null || _target.IsDestroyed || !_target.isActiveAndEnabled)
         {
             _clickStep = 0;
             return;
@@ -179,14 +191,14 @@ public sealed class Autopilot
         if (_waitFrames > 0)
         {
             _waitFrames--;
-            _finger.Pointer = ScreenPoint(_restart.transform);
+            _finger.Pointer = ScreenPoint(_target.transform);
             return;
         }
 
         switch (_clickStep)
         {
             case 1:
-                _finger.Pointer = ScreenPoint(_restart.transform);
+                _finger.Pointer = ScreenPoint(_target.transform);
                 _finger.Held = true;
                 _clickStep = 2;
                 break;
@@ -195,9 +207,13 @@ public sealed class Autopilot
                 _finger.Held = false;
                 _clickStep = 0;
                 _waitFrames = 0;
-                if (_restart.gameObject.name == "RemindButton")
+                if (_target.gameObject.name == "RemindButton")
                 {
                     RateDialogAnswers++;
+                }
+                else if (_target.gameObject == panels.continueButtonObject)
+                {
+                    ContinueClicks++;
                 }
                 else
                 {
@@ -207,6 +223,10 @@ public sealed class Autopilot
                 break;
         }
     }
+
+    // The continue button, when the game-over screen offers it.
+    private static Button? FindContinue(PanelManager panels) =>
+        panels.continueButtonObject is { activeInHierarchy: true } go && go.GetComponent<Button>() is { interactable: true } b && b.isActiveAndEnabled ? b : null;
 
     private static Button? FindRemindLater() =>
         GameObject.Find(Sdk.CanvasRateDialog.ObjectName)?.transform.Find("Card")?.Find("RemindButton")?.gameObject.GetComponent<Button>();

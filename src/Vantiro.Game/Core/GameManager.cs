@@ -181,7 +181,7 @@ public sealed class GameManager : Behaviour, INeedsWiring
         lastScoreHeight = 0f;
         if (isFirstOpen)
         {
-            Current!.rateManager.TryOpeningRatePopup();
+            rateManager.TryOpeningRatePopup();
         }
 
         GameServices.Ads.ExecuteInUpdate(AfterStart);
@@ -285,7 +285,7 @@ public sealed class GameManager : Behaviour, INeedsWiring
     {
         if (isSecondChance)
         {
-            Current!.admobManager.PlayIncentivizedAd();
+            admobManager.PlayIncentivizedAd();
         }
     }
 }

@@ -15,8 +15,8 @@ public static class MouseHelper
 {
     private const int ButtonCount = 3;
 
-    private static Vector2[] m_DragStartVector = null!;
-    private static Vector2[] m_DragVector = null!;
+    private static Vector2[] m_DragStartVector = new Vector2[ButtonCount];
+    private static Vector2[] m_DragVector = new Vector2[ButtonCount];
     private static Vector2 m_CurrentMousePos;
     private static Vector2 m_LastMousePos;
     private static Vector2 m_CurrentDelta;

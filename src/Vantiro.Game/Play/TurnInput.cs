@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vantiro.Engine;
+using Vantiro.Sdk;
 
 namespace Vantiro.Game;
 
@@ -76,7 +77,8 @@ public static class TurnInput
 
         _frame = Time.frameCount;
         _pixels = 0f;
-        var dir = Suspended ? 0f : Direction();
+        // A rewarded video covers the game: the keys must not start or turn a run under it.
+        var dir = Suspended || RewardedVideoOverlay.Current is { IsClosed: false } ? 0f : Direction();
         var sensitivity = GameManager.Current?.remoteConfigs.rc_rs ?? 1.35f;
         if (dir != 0f && sensitivity > 0f && float.IsFinite(sensitivity))
         {

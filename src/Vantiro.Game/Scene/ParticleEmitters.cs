@@ -11,16 +11,8 @@ internal static class ParticleEmitters
         var ps = on.AddComponent<ParticleSystem>();
         ps.playOnAwake = playOnAwake;
         ps.burstCount = count;
-        ps.startSpeed = speed;
-        ps.startSize = size;
-        ps.startLifetime = lifetime;
         ps.gravityModifier = gravity;
-        if (color is { } c)
-        {
-            ps.startColor = c;
-        }
-
-        return ps;
+        return Particles(ps, speed, size, lifetime, color);
     }
 
     /// <summary>Adds a looping system that emits <paramref name="rate"/> particles a second and no burst.</summary>
@@ -30,6 +22,11 @@ internal static class ParticleEmitters
         ps.loop = true;
         ps.burstCount = 0;
         ps.emissionRate = rate;
+        return Particles(ps, speed, size, lifetime, color);
+    }
+
+    private static ParticleSystem Particles(ParticleSystem ps, float speed, float size, float lifetime, Color? color)
+    {
         ps.startSpeed = speed;
         ps.startSize = size;
         ps.startLifetime = lifetime;

@@ -29,9 +29,10 @@ public sealed class RemoteConfigs : Behaviour
     }
 
     /// <summary>The time scale of play, applied at each scene start.</summary>
+    /// <remarks>A stored value that cannot be a time scale (negative, stored before deliveries refused it) reads as the default.</remarks>
     public float rc_ts
     {
-        get => Store.GetFloat(nameof(rc_ts), 1f);
+        get => Store.GetFloat(nameof(rc_ts), 1f) is var scale && float.IsFinite(scale) && scale >= 0f ? scale : 1f;
         set => Store.SetFloat(nameof(rc_ts), value, false);
     }
 

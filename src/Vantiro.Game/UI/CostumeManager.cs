@@ -6,8 +6,8 @@ namespace Vantiro.Game;
 /// Shows the selected costume on the ball and keeps the selection. Each field is one costume's visual, a
 /// child of the ball; exactly one is shown at a time, or none once the ball has died.
 /// </summary>
-/// <remarks>The scene sets all twelve fields; <see cref="DressPlayer"/> runs once when the scene starts.</remarks>
-public sealed class CostumeManager : Behaviour
+/// <remarks>The scene sets all twelve fields (checked once, at build time); <see cref="DressPlayer"/> runs once when the scene starts.</remarks>
+public sealed class CostumeManager : Behaviour, INeedsWiring
 {
     private const string CurrentCostumeKey = "CurrentCostume";
 
@@ -29,6 +29,22 @@ public sealed class CostumeManager : Behaviour
     {
         get => GameManager.Current!.dataManager.GetInt(CurrentCostumeKey, 1);
         set => GameManager.Current!.dataManager.SetInt(CurrentCostumeKey, value, false);
+    }
+
+    public void CheckWiring(Wiring wiring)
+    {
+        wiring.Require(this, Sphere);
+        wiring.Require(this, Cube);
+        wiring.Require(this, CubeWithHoles);
+        wiring.Require(this, Rocket);
+        wiring.Require(this, Spinner);
+        wiring.Require(this, Lego);
+        wiring.Require(this, Dumbell);
+        wiring.Require(this, Acordion);
+        wiring.Require(this, Plus);
+        wiring.Require(this, Plier);
+        wiring.Require(this, Gadget);
+        wiring.Require(this, Star);
     }
 
     public override void Start() => DressPlayer();

@@ -108,6 +108,7 @@ public sealed partial class PanelManager : Behaviour, INeedsWiring
         wiring.Require(this, tutorialSliderObject);
         wiring.Require(this, newPointPrefab);
         wiring.Require(this, soundButtonImage);
+        wiring.Require(this, shopPanelGemCountText);
     }
 
     public override void Start()

@@ -1,7 +1,7 @@
 namespace Vantiro.Sdk;
 
 /// <summary>The local service's one rewarded-video object.</summary>
-internal sealed class LocalRewardedVideo(LocalAdsSettings settings, NotificationThread thread) : IRewardedVideo
+internal sealed class LocalRewardedVideo(LocalAdsSettings settings, NotificationThread thread, LocalAds service) : IRewardedVideo
 {
     private static readonly AdReward Reward = new("continue", 1);
 
@@ -18,14 +18,14 @@ internal sealed class LocalRewardedVideo(LocalAdsSettings settings, Notification
     {
         ArgumentNullException.ThrowIfNull(request);
         ArgumentException.ThrowIfNullOrEmpty(adUnitId);
-        thread.Post(() => FinishLoad(adUnitId), settings.LoadDelay);
+        service.After(settings.LoadDelay, () => FinishLoad(adUnitId));
     }
 
     public bool IsLoaded() => _loaded;
 
     public void Show()
     {
-        if (!_loaded || _shown is { IsDestroyed: false })
+        if (!_loaded || _shown is { IsClosed: false })
         {
             return;
         }
@@ -34,6 +34,7 @@ internal sealed class LocalRewardedVideo(LocalAdsSettings settings, Notification
         _shown = RewardedVideoOverlay.Open(settings.VideoSeconds, settings.EndCardSeconds, Rewarded, Closed);
     }
 
+    // On the service's thread.
     private void FinishLoad(string adUnitId)
     {
         if (settings.FailLoads)

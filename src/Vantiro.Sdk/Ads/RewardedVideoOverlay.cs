@@ -22,6 +22,7 @@ public sealed class RewardedVideoOverlay : Behaviour
     private static readonly Color Screen = new(0.10f, 0.13f, 0.30f, 1f);
     private static readonly Color Glow = new(0.35f, 0.25f, 0.75f, 0.55f);
     private static readonly Color Track = new(1f, 1f, 1f, 0.18f);
+    private static readonly Color Ground = new(0.18f, 0.62f, 0.42f, 1f);
     private static readonly Color Fill = new(1.00f, 0.80f, 0.24f, 1f);
     private static readonly Color Pill = new(0f, 0f, 0f, 0.55f);
     private static readonly Color[] OrbColors =
@@ -34,6 +35,8 @@ public sealed class RewardedVideoOverlay : Behaviour
 
     private const float ClipSize = 900f;
     private const float BarWidth = 860f;
+    private const float OrbitY = 170f;
+    private const float GroundY = -330f;
 
     private readonly Transform[] _orbs = new Transform[OrbColors.Length];
     private float _videoSeconds;
@@ -149,17 +152,18 @@ public sealed class RewardedVideoOverlay : Behaviour
         for (var i = 0; i < _orbs.Length; i++)
         {
             var a = (t * 1.6f) + (i * MathF.PI * 0.5f);
-            _orbs[i].localPosition = new Vector3(MathF.Cos(a) * 250f, 120f + (MathF.Sin(a) * 110f), 0f);
+            _orbs[i].localPosition = new Vector3(MathF.Cos(a) * 230f, OrbitY + (MathF.Sin(a) * 95f), 0f);
             var s = 0.8f + (0.2f * MathF.Sin(a));
             _orbs[i].localScale = new Vector3(s, s, 1f);
         }
 
         var phase = t * 2.2f % 1f;
         var height = 4f * phase * (1f - phase);
-        _ball.localPosition = new Vector3(MathF.Sin(t * 0.9f) * 240f, -300f + (height * 260f), 0f);
-        var squash = 1f - (0.5f * height);
-        _shadow.localPosition = new Vector3(_ball.localPosition.X, -345f, 0f);
-        _shadow.localScale = new Vector3(0.6f + (0.4f * squash), 1f, 1f);
+        var x = MathF.Sin(t * 0.9f) * 260f;
+        _ball.localPosition = new Vector3(x, GroundY + 70f + (height * 150f), 0f);
+        _shadow.localPosition = new Vector3(x, GroundY + 12f, 0f);
+        var spread = 1f - (0.5f * height);
+        _shadow.localScale = new Vector3(spread, 1f, 1f);
 
         var progress = _videoSeconds <= 0f ? 1f : Math.Clamp(t / _videoSeconds, 0f, 1f);
         _barFill.size = new Vector2(BarWidth * progress, _barFill.size.Y);
@@ -175,27 +179,26 @@ public sealed class RewardedVideoOverlay : Behaviour
 
         var clip = Node("Clip", root, 0f, 40f);
         Rect(clip, ClipSize, ClipSize * 1.25f, Screen, 48f);
-        Rect(Node("Glow", clip.transform, 0f, 120f), 620f, 620f, Glow, 310f);
-        Rect(Node("Core", clip.transform, 0f, 120f), 190f, 190f, Color.white, 95f);
+        Rect(Node("Glow", clip.transform, 0f, OrbitY), 500f, 500f, Glow, 250f);
+        Rect(Node("Core", clip.transform, 0f, OrbitY), 170f, 170f, Color.white, 85f);
         for (var i = 0; i < _orbs.Length; i++)
         {
             var orb = Node("Orb" + i.ToString(CultureInfo.InvariantCulture), clip.transform);
-            Rect(orb, 130f, 130f, OrbColors[i], 65f);
+            Rect(orb, 116f, 116f, OrbColors[i], 58f);
             _orbs[i] = orb.transform;
         }
 
-        var floor = Node("Floor", clip.transform, 0f, -360f);
-        Rect(floor, 760f, 24f, new Color(1f, 1f, 1f, 0.25f), 12f);
+        Rect(Node("Ground", clip.transform, 0f, GroundY), 780f, 48f, Ground, 24f);
         var shadow = Node("Shadow", clip.transform);
-        Rect(shadow, 120f, 26f, new Color(0f, 0f, 0f, 0.35f), 13f);
+        Rect(shadow, 110f, 22f, new Color(0f, 0f, 0f, 0.3f), 11f);
         _shadow = shadow.transform;
         var ball = Node("Ball", clip.transform);
-        Rect(ball, 110f, 110f, Fill, 55f);
+        Rect(ball, 100f, 100f, Fill, 50f);
         _ball = ball.transform;
 
-        Label(Node("Title", clip.transform, 0f, 460f), "SAMPLE VIDEO", 72f, 820f);
+        Label(Node("Title", clip.transform, 0f, 480f), "SAMPLE VIDEO", 72f, 820f);
         _caption = Label(Node("Caption", clip.transform, 0f, -460f), "A short clip from the local ads service", 38f, 820f);
-        var star = Node("Star", clip.transform, 0f, 120f, active: false);
+        var star = Node("Star", clip.transform, 0f, OrbitY, active: false);
         var starIcon = star.AddComponent<Image>();
         starIcon.sprite = BuiltinSprites.Star;
         starIcon.size = new Vector2(150f, 150f);
@@ -203,8 +206,8 @@ public sealed class RewardedVideoOverlay : Behaviour
         starIcon.raycastTarget = false;
         _star = star.transform;
 
-        var top = Node("CountdownPill", root, -300f, 720f);
-        Rect(top, 400f, 96f, Pill, 48f);
+        var top = Node("CountdownPill", root, -290f, 720f);
+        Rect(top, 440f, 96f, Pill, 48f);
         _countdown = Label(Node("Countdown", top.transform), "Reward in " + ((int)MathF.Ceiling(_videoSeconds)).ToString(CultureInfo.InvariantCulture), 46f, 380f);
 
         var close = Node("CloseButton", root, 440f, 720f);

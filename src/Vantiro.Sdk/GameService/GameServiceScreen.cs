@@ -100,9 +100,19 @@ internal sealed class GameServiceScreen(GameServiceRecords records)
         _root = null;
     }
 
-    /// <summary>"37%", and one decimal under 10 ("3.7%") so small steps show.</summary>
-    internal static string PercentText(double percent) =>
-        (percent < 10.0 ? (Math.Floor(percent * 10.0) / 10.0).ToString("0.#", CultureInfo.InvariantCulture) : Math.Floor(percent).ToString(CultureInfo.InvariantCulture)) + "%";
+    /// <summary>
+    /// The progress of an achievement not yet unlocked: "37%", with one decimal under 10 ("3.7%") so small steps
+    /// show. Sums of percentages carry float noise (9.1999..., 91.99998), so the figure is rounded first; it
+    /// never reads 100% short of the unlock.
+    /// </summary>
+    internal static string PercentText(double percent)
+    {
+        var p = Math.Round(percent, 3);
+        var text = p < 10.0
+            ? Math.Round(p, 1).ToString("0.#", CultureInfo.InvariantCulture)
+            : Math.Min(99.0, Math.Floor(p)).ToString(CultureInfo.InvariantCulture);
+        return text + "%";
+    }
 
     private Transform Open(string name, bool leaderboards)
     {

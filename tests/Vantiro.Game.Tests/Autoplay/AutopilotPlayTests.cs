@@ -30,6 +30,7 @@ public sealed class AutopilotPlayTests
     public void LostRun_AutopilotPressesRestart_AndANewRunBegins(int level, int seed)
     {
         using var game = new GameHarness(new HarnessOptions { AutopilotSeed = seed });
+        game.Ads.Video.LoadOutcome = FakeLoadOutcome.Pending; // no video, so no continue: the restart is the way on
         game.Data.SetInt("CurrentLevel", level, false);
         game.GameManager.ReloadScene();
         game.Step();
@@ -59,6 +60,35 @@ public sealed class AutopilotPlayTests
         Assert.Equal(lostLevel, game.GameManager.CurrentLevel);
         Assert.Equal((ProgressionStatus.Start, "Level" + lostLevel), Events(game)[^1]);
         Assert.Equal(["InGamePanel"], game.ShownPanels());
+    }
+
+    [Fact]
+    public void LostRunWithAVideoReady_AutopilotTakesTheSecondChance_WatchesTheVideoThrough_AndPlaysOn()
+    {
+        using var game = new GameHarness(new HarnessOptions { AutopilotSeed = 1, LocalAds = SecondChanceFlowTests.QuickAds });
+        game.Data.SetInt("CurrentLevel", 12, false);
+        game.GameManager.ReloadScene();
+        game.Step();
+        var pilot = game.Autopilot!;
+        Assert.True(game.WaitFor(() => game.GameManager.admobManager.IsIncentivizedAdAvailable(), 1f));
+
+        Assert.True(game.StepUntil(() => game.GameManager.isDead && game.GameManager.score >= 2, 120f), "no loss with points in 120 s");
+        var level = game.GameManager.CurrentLevel;
+        var score = game.GameManager.score;
+
+        Assert.True(game.StepUntil(() => RewardedVideoOverlay.Current is not null, 3f), "the continue button was not taken");
+        Assert.Equal(1, pilot.ContinueClicks);
+        Assert.Equal(0, pilot.RestartClicks);
+        Assert.True(game.StepUntil(() => RewardedVideoOverlay.Current is null, 8f));
+        Assert.True(game.WaitFor(() => game.HasLogged("HandleRewardBasedVideoClosed"), 1f));
+        game.Step();
+        Assert.Equal(level, game.GameManager.CurrentLevel);
+        Assert.Equal(score, game.GameManager.score);
+        Assert.True(game.GameManager.isSecondChance);
+        Assert.Equal(1, SecondChanceStats.rewarded);
+
+        Assert.True(game.StepUntil(() => game.GameManager.isPlay, 5f), "no run after the video");
+        Assert.Equal(score, game.GameManager.score);
     }
 
     private static List<(ProgressionStatus, string)> Events(GameHarness game) => [.. game.Analytics.Events];

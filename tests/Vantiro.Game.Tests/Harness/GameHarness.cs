@@ -165,6 +165,28 @@ public sealed class GameHarness : IDisposable
         return false;
     }
 
+    /// <summary>
+    /// Like <see cref="StepUntil"/>, for what a service's own thread brings about: a millisecond of real time
+    /// passes between frames, so that thread keeps up with frames that run far faster than real time.
+    /// </summary>
+    public bool WaitFor(Func<bool> condition, float seconds)
+    {
+        ArgumentNullException.ThrowIfNull(condition);
+        var frames = (int)Math.Ceiling(seconds / Platform.FrameStep);
+        for (var i = 0; i < frames; i++)
+        {
+            Host.RunFrame();
+            if (condition())
+            {
+                return true;
+            }
+
+            Thread.Sleep(1);
+        }
+
+        return false;
+    }
+
     /// <summary>Puts the pointer at <paramref name="position"/> (screen pixels, origin top left) from the next frame on.</summary>
     public void MovePointer(Vector2 position)
     {

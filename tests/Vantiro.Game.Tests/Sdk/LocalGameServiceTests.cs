@@ -122,6 +122,22 @@ public sealed class LocalGameServiceTests
         Assert.Equal(0.2f, bars.Single(b => b.transform.parent!.name == "Achievement " + Ids.ACHIEVEMENT6_GOLD5).value, 3);
     }
 
+    [Theory]
+    [InlineData(9.19999f, "9.2%")]
+    [InlineData(91.99998f, "92%")]
+    [InlineData(99.9999f, "99%")]
+    [InlineData(0.04f, "0%")]
+    public void Progress_IsShownWithoutItsFloatNoise_AndNeverAsCompleteBeforeTheUnlock(float percent, string shown)
+    {
+        using var game = new GameHarness(new HarnessOptions { LocalServices = true });
+        game.Step(3);
+        Local(game).Records.SetPercent(Ids.ACHIEVEMENT12_1KPOINTS, percent, DateTime.UtcNow);
+
+        var row = OpenScreen(game, leaderboards: false).transform.Find("Sheet")!.Find("Achievement " + Ids.ACHIEVEMENT12_1KPOINTS)!;
+
+        Assert.Equal(shown, row.Find("State")!.gameObject.GetComponent<UIText>()!.text);
+    }
+
     [Fact]
     public void LeadersButton_OpensTheLeaderboards_WhichBlockTheGameUntilClosed()
     {

@@ -19,6 +19,23 @@ public sealed class RemoteConfigsTests
         Assert.Equal(1.5f, rc.rc_fs);
     }
 
+    // Once stored, each froze play at every start; 0 stays a time scale (a stop).
+    [Theory]
+    [InlineData(-1f, 1f)]
+    [InlineData(float.NaN, 1f)]
+    [InlineData(float.NegativeInfinity, 1f)]
+    [InlineData(float.PositiveInfinity, 1f)]
+    [InlineData(0f, 0f)]
+    [InlineData(2.5f, 2.5f)]
+    public void StoredTimeScale_ThatCannotBeOne_ReadsAsTheDefault(float stored, float read)
+    {
+        using var game = new GameHarness();
+        game.Data.SetFloat("rc_ts", stored, false);
+
+        Assert.Equal(read, game.GameManager.remoteConfigs.rc_ts);
+        Assert.Equal(read, game.GameManager.CurrentTimeScaleByLevel);
+    }
+
     [Fact]
     public void DeliveryOfOneKey_ChangesOnlyThatKeyAndLogsIt()
     {

@@ -75,6 +75,23 @@ public sealed class ShopTests
     }
 
     [Fact]
+    public void EachButton_PicturesItsOwnCostume_InColourWhenOwned_AndAsASilhouetteWhenLocked()
+    {
+        using var game = Player(0);
+        var pm = game.Screens();
+        foreach (var type in Enum.GetValues<CostumeType>())
+        {
+            var costume = game.GameManager.costumeManager.Costume(type);
+            var owned = pm.ballButtonBallImageList[(int)type - 1].sprite!.picture!;
+            var locked = pm.ballButtonLockBallImageList[(int)type - 1].sprite!.picture!;
+            Assert.Same(costume, owned.model);
+            Assert.Same(costume, locked.model);
+            Assert.Null(owned.silhouette);
+            Assert.NotNull(locked.silhouette);
+        }
+    }
+
+    [Fact]
     public void Prices_AreDecimalIntegers_RisingFromTheSecondCostumeToTheTwelfth()
     {
         using var game = Player(0);
