@@ -83,7 +83,7 @@ public sealed class RaylibPlatform : IPlatform
 
         if (!DisplayAvailable())
         {
-            throw new InvalidOperationException("No display to open a window on (DISPLAY is unset or the X server does not answer).");
+            throw new WindowUnavailableException("No display to open a window on (DISPLAY is unset or the X server does not answer)");
         }
 
         NativeLog.Install();
@@ -99,7 +99,7 @@ public sealed class RaylibPlatform : IPlatform
         Rl.SetConfigFlags(flags);
         if (!WindowLibrary.Start())
         {
-            throw new WindowUnavailableException("the X server refused the connection");
+            throw new WindowUnavailableException("Failed to open display (the X server refused the connection)");
         }
 
         Rl.InitWindow(_initialWidth, _initialHeight, "Vantiro");
@@ -108,7 +108,7 @@ public sealed class RaylibPlatform : IPlatform
         // call would then crash the process.
         if (!Rl.IsWindowReady())
         {
-            throw new WindowUnavailableException("the display did not give a window (the X server refused or went away)");
+            throw new WindowUnavailableException("Failed to open display (the window did not become ready)");
         }
 
         _open = true;
