@@ -230,19 +230,19 @@ internal static class CostumeModels
         return m.Build("Plus");
     }
 
-    // Two crossed halves on a pivot: metal jaws above, grips in the ball colour splayed below.
+    // Closed pliers: a tapered metal nose over the pivot, two handles splayed below with grips in the ball colour.
     private static Model BuildPlier()
     {
-        var m = new Parts(Matrix4x4.CreateScale(1.2f) * At(0f, 0.02f, 0f) * Turn(14f, 0f, -22f));
+        var m = new Parts(Matrix4x4.CreateScale(1.1f) * At(0f, 0.01f, 0f) * Turn(14f, 16f, -4f));
+        m.Add(Surface.Metal, MeshBuilder.Frustum(0.075f, 0.02f, 0.26f, 4, smooth: false), Matrix4x4.CreateRotationY(MathF.PI / 4f) * Matrix4x4.CreateScale(1f, 1f, 0.55f) * At(0f, 0.2f, 0f));
         var mirror = Matrix4x4.CreateScale(-1f, 1f, 1f);
         foreach (var side in (ReadOnlySpan<Matrix4x4>)[Matrix4x4.Identity, mirror])
         {
-            m.Add(Surface.Metal, Bar(new Vector2(-0.035f, 0.03f), new Vector2(-0.012f, 0.29f), 0.05f, 0.05f), side);
-            m.Add(Surface.Metal, Bar(new Vector2(-0.02f, 0.02f), new Vector2(0.04f, -0.09f), 0.07f, 0.05f), side);
-            m.Add(Surface.Ball, Bar(new Vector2(0.035f, -0.07f), new Vector2(0.13f, -0.33f), 0.08f, 0.07f), side);
+            m.Add(Surface.Metal, Bar(new Vector2(0f, 0.07f), new Vector2(0.05f, -0.08f), 0.05f, 0.045f), side);
+            m.Add(Surface.Ball, Bar(new Vector2(0.045f, -0.06f), new Vector2(0.14f, -0.33f), 0.075f, 0.07f), side);
         }
 
-        m.Add(Surface.Dark, MeshBuilder.Cylinder(0.04f, 0.07f, 16), FaceOn * At(0f, 0.02f, 0f));
+        m.Add(Surface.Dark, MeshBuilder.Cylinder(0.04f, 0.07f, 16), FaceOn * At(0f, 0.06f, 0f));
         return m.Build("Plier");
     }
 
