@@ -90,6 +90,12 @@ internal static class Program
                 return 2;
             }
 
+            if (replayHeader.GameBuild != GameVersion.Text)
+            {
+                // Same version, another build: it may still match; if it does not, this says why.
+                Console.Error.WriteLine("Vantiro: note: " + cl.Replay + " was recorded by build " + replayHeader.GameBuild + "; this is " + GameVersion.Text + ".");
+            }
+
             dataDir = Recordings.SeedDataFolder(replayHeader);
             seed = replayHeader.Seed;
         }

@@ -201,21 +201,6 @@ public sealed class RaylibPlatform : IPlatform
             _trackCountdown = 30;
             DesktopWindow.Track();
         }
-
-        if (Rl.IsKeyPressed(KeyboardKey.Right))
-        {
-            input.PressKey(KeyCode.RightArrow);
-        }
-
-        if (Rl.IsKeyPressed(KeyboardKey.Equal) || Rl.IsKeyPressed(KeyboardKey.KpAdd))
-        {
-            input.PressKey(KeyCode.Plus);
-        }
-
-        if (Rl.IsKeyPressed(KeyboardKey.Minus) || Rl.IsKeyPressed(KeyboardKey.KpSubtract))
-        {
-            input.PressKey(KeyCode.Minus);
-        }
     }
 
     public void Render()

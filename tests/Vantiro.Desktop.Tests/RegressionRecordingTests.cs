@@ -12,7 +12,7 @@ public sealed class RegressionRecordingTests
     {
         var replay = GameProcess.Run("--headless", "--replay", Path.Combine(AppContext.BaseDirectory, "Recordings", recording));
 
-        var line = Assert.Single(GameProcess.GameLines(replay.Stderr));
+        var line = GameProcess.GameLines(replay.Stderr).Last();
         Assert.True(
             replay.ExitCode == 0 && line.StartsWith("Vantiro: the replay matches the recorded game", StringComparison.Ordinal),
             $"{recording}: {line} (if the game's rules changed on purpose, run scripts/record-regressions.sh)");
