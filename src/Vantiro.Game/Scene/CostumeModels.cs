@@ -134,7 +134,7 @@ internal static class CostumeModels
         var fin = MeshBuilder.Box(new Vector3(0.025f, 0.15f, 0.1f));
         foreach (var heading in (ReadOnlySpan<float>)[45f, 135f, 225f, 315f])
         {
-            m.Add(Surface.Light, Matrix(fin, At(0f, -0.15f, 0.15f), Turn(0f, heading, 0f)));
+            m.Add(Surface.Light, Placed(fin, At(0f, -0.15f, 0.15f), Turn(0f, heading, 0f)));
         }
 
         m.Add(Surface.Dark, MeshBuilder.Frustum(0.07f, 0.09f, 0.06f, 16), At(0f, -0.23f, 0f));
@@ -156,7 +156,7 @@ internal static class CostumeModels
             var z = MathF.Sin(a) * 0.19f;
             m.Add(Surface.Ball, lobe, At(x, 0f, z));
             m.Add(Surface.Metal, cap, At(x, 0f, z));
-            m.Add(Surface.Ball, Matrix(MeshBuilder.Box(new Vector3(0.09f, 0.06f, 0.19f)), Matrix4x4.CreateRotationY(MathF.PI / 2f - a), At(x * 0.5f, 0f, z * 0.5f)));
+            m.Add(Surface.Ball, Placed(MeshBuilder.Box(new Vector3(0.09f, 0.06f, 0.19f)), Matrix4x4.CreateRotationY(MathF.PI / 2f - a), At(x * 0.5f, 0f, z * 0.5f)));
         }
 
         return m.Build("Spinner");
@@ -282,7 +282,7 @@ internal static class CostumeModels
         return m.Build("Star");
     }
 
-    // A box from one point to another in the x-y plane, <paramref name="width"/> across and <paramref name="depth"/> deep.
+    // A box from one point to another in the x-y plane, width across and depth deep.
     private static Mesh Bar(Vector2 from, Vector2 to, float width, float depth)
     {
         var d = to - from;
@@ -290,7 +290,8 @@ internal static class CostumeModels
         return MeshBuilder.Merge("Bar", (MeshBuilder.Box(new Vector3(width, d.Length(), depth)), Matrix4x4.CreateRotationZ(MathF.Atan2(-d.X, d.Y)) * At(mid.X, mid.Y, 0f)));
     }
 
-    private static (Mesh, Matrix4x4) Matrix(Mesh mesh, params ReadOnlySpan<Matrix4x4> steps)
+    // A mesh placed by several steps, first to last.
+    private static (Mesh, Matrix4x4) Placed(Mesh mesh, params ReadOnlySpan<Matrix4x4> steps)
     {
         var m = Matrix4x4.Identity;
         foreach (var step in steps)
