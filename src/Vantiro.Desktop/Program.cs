@@ -311,8 +311,9 @@ internal static class Program
             Console.WriteLine(StatsJson.Write(stats));
         }
 
-        recorder?.Finish(Recordings.Outcome(stats, sceneJson));
-        var replayed = player is null ? 0 : ReportReplay(player, frames, Recordings.Outcome(stats, sceneJson));
+        var store = recorder is not null || player is not null ? Recordings.StoredState(dataDir) : string.Empty;
+        recorder?.Finish(Recordings.Outcome(stats, sceneJson, store));
+        var replayed = player is null ? 0 : ReportReplay(player, frames, Recordings.Outcome(stats, sceneJson, store));
 
         // A display lost under the game ends the run as a failure, though the store was saved.
         return status != 0 ? status : replayed != 0 ? replayed : DisplayFaults.HasFailed ? 1 : 0;
