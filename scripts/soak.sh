@@ -85,8 +85,9 @@ def worker(index):
     config = os.path.join(out, "remote-%d.json" % index)
     os.makedirs(folder, exist_ok=True)
     while not stop.is_set():
-        n = rng.randint(20000, 400000)
-        kill_after = rng.uniform(0.3, 4.0) if rng.random() < 0.6 else None
+        # Most runs are killed; those left to finish play long enough to reach every screen and reload.
+        n = rng.randint(20000, 250000)
+        kill_after = rng.uniform(0.3, 4.0) if rng.random() < 0.85 else None
         cmd = ["dotnet", exe, "--headless", "--autoplay", "--frames", str(n), "--stats",
                "--seed", str(rng.randint(1, 1 << 30)), "--data-dir", folder, "--remote-config", config]
         p = subprocess.Popen(cmd, stdout=subprocess.PIPE, stderr=subprocess.PIPE)
