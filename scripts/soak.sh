@@ -48,6 +48,7 @@ lock = threading.Lock()
 totals = dict(runs=0, finished=0, kills=0, frames=0, corrupt=0, exceptions=0, crashes=0, refused_starts=0, peak_mb=0.0)
 problems = []
 stop = threading.Event()
+live = set()
 
 
 def check_store(folder):
@@ -91,6 +92,8 @@ def worker(index):
         cmd = ["dotnet", exe, "--headless", "--autoplay", "--frames", str(n), "--stats",
                "--seed", str(rng.randint(1, 1 << 30)), "--data-dir", folder, "--remote-config", config]
         p = subprocess.Popen(cmd, stdout=subprocess.PIPE, stderr=subprocess.PIPE)
+        with lock:
+            live.add(p)
         killed = False
         try:
             stdout, stderr = p.communicate(timeout=kill_after)
@@ -99,6 +102,7 @@ def worker(index):
             stdout, stderr = p.communicate()
             killed = p.returncode == -signal.SIGKILL
         with lock:
+            live.discard(p)
             totals["runs"] += 1
             if killed:
                 totals["kills"] += 1
@@ -143,6 +147,10 @@ while not stop.is_set():
         last = time.time()
         with lock:
             print("soak: %(runs)d runs, %(kills)d kills, %(frames)d frames so far" % totals, file=sys.stderr, flush=True)
+# Games still playing end as at log-out (SIGTERM): a clean quit that saves and prints its figures.
+with lock:
+    for p in live:
+        p.send_signal(signal.SIGTERM)
 for t in threads[:-1]:
     t.join()
 
