@@ -94,6 +94,8 @@ def worker(index):
         p = subprocess.Popen(cmd, stdout=subprocess.PIPE, stderr=subprocess.PIPE)
         with lock:
             live.add(p)
+            if stop.is_set():
+                p.send_signal(signal.SIGTERM)
         killed = False
         try:
             stdout, stderr = p.communicate(timeout=kill_after)
