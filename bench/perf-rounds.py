@@ -30,6 +30,11 @@ def build_floor(src, work):
     return os.path.join(dst, "bin", "Release", "net10.0", "Floor.dll")
 
 
+def game(*args):
+    """The command line that runs the game: a built Vantiro.dll through dotnet, a published executable directly."""
+    return (["dotnet", GAME] if GAME.endswith(".dll") else [GAME]) + list(args)
+
+
 def run_json(cmd, env=None):
     """Runs cmd and returns the last JSON object it printed on stdout (None when it printed none)."""
     out = subprocess.run(cmd, capture_output=True, text=True, env=env, timeout=600).stdout
@@ -64,9 +69,9 @@ def window(args):
         rows = {k: [] for k in ("floorCpu", "gameCpu", "floorFps", "gameFps", "floorFirst", "benchFirst", "gameFirst")}
         for r in range(args.rounds):
             f = run_json(["dotnet", floor, "--frames", str(args.frames)]) or {}
-            g = run_json(["dotnet", GAME, "--bench-render", str(args.frames)]) or {}
+            g = run_json(game("--bench-render", str(args.frames))) or {}
             data = tempfile.mkdtemp(dir=work)
-            s = run_json(["dotnet", GAME, "--frames", "1", "--stats", "--data-dir", data]) or {}
+            s = run_json(game("--frames", "1", "--stats", "--data-dir", data)) or {}
             rows["floorCpu"].append(f.get("cpuMsPerFrame"))
             rows["gameCpu"].append(g.get("cpuMsPerFrame"))
             rows["floorFps"].append(f.get("framesPerSecond"))
@@ -101,7 +106,7 @@ def headless(args):
         pin = ["taskset", "-c", "0"] if shutil.which("taskset") else []
         for r in range(args.rounds):
             data = tempfile.mkdtemp(dir=work)
-            s = run_json(pin + ["dotnet", GAME, "--headless", "--autoplay", "--frames", str(args.frames), "--stats", "--data-dir", data]) or {}
+            s = run_json(pin + game("--headless", "--autoplay", "--frames", str(args.frames), "--stats", "--data-dir", data)) or {}
             fps.append(s.get("framesPerSecond"))
             reload.append(s.get("firstReloadMs"))
             print(f"round {r + 1}: {s.get('framesPerSecond')} frames/s, first reload {s.get('firstReloadMs')} ms, runs {s.get('runsStarted')}", flush=True)
@@ -127,7 +132,7 @@ def main():
     p.add_argument("--rounds", type=int, default=7)
     p.add_argument("--frames", type=int)
     p.add_argument("--floor", default=default_floor())
-    p.add_argument("--game", help="a built Vantiro.dll to measure instead of building this checkout")
+    p.add_argument("--game", help="a built Vantiro.dll, or a published Vantiro executable, to measure instead of building this checkout")
     args = p.parse_args()
     global GAME
     if args.game:

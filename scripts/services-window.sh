@@ -7,71 +7,59 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 out="${1:-$(mktemp -d)}"
 mkdir -p "$out"
-bash scripts/apt-ensure.sh xvfb xauth libgl1-mesa-dri xdotool >/dev/null
-dotnet build src/Vantiro.Desktop -c Release -v q -nologo >/dev/null
-case "$(uname -m)" in x86_64) rid=linux-x64 ;; aarch64) rid=linux-arm64 ;; *) rid="linux-$(uname -m)" ;; esac
-if [ ! -e "src/Vantiro.Desktop/bin/Release/net10.0/runtimes/$rid/native/libraylib.so" ]; then
-    echo "services-window: skipped: Raylib-cs has no native library for $rid"
-    exit 0
-fi
-
 data="$out/data"
+check=services-window
+source scripts/window-kit.sh
+window_prepare
 rm -rf "$data"
-xvfb_pid=""
-game=""
-cleanup() {
-    [ -n "$game" ] && kill "$game" 2>/dev/null || true
-    [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null || true
-}
-trap cleanup EXIT
-# A display of our own, far from the numbers xvfb-run -a hands out; kept only once our server answers on it.
-display=""
-for attempt in 1 2 3 4 5; do
-    n=$((1000 + RANDOM % 28000))
-    [ -e "/tmp/.X$n-lock" ] && continue
-    Xvfb ":$n" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
-    xvfb_pid=$!
-    for _ in $(seq 1 30); do [ -S "/tmp/.X11-unix/X$n" ] && break; sleep 0.1; done
-    if kill -0 "$xvfb_pid" 2>/dev/null && DISPLAY=":$n" xdotool getdisplaygeometry >/dev/null 2>&1; then
-        display=":$n"
-        break
-    fi
-    kill "$xvfb_pid" 2>/dev/null || true
-    xvfb_pid=""
-done
-[ -n "$display" ] || { echo "services-window: no X server came up" >&2; exit 1; }
-export DISPLAY="$display"
-
-# Canvas units (1080 x 1620, origin at the centre, y up) to the 540 x 810 window's pixels.
-px() { python3 -c "print(round(($1/1080+0.5)*540), round((0.5-$2/1620)*810))"; }
-click() { read -r x y < <(px "$1" "$2"); xdotool mousemove --window "$win" "$x" "$y" mousedown 1 sleep 0.08 mouseup 1; sleep 0.3; }
-# Keys go through the X test extension to the focused window (events sent to a window are ignored).
-key() { xdotool mousemove --window "$win" 270 600 keydown "$1" sleep 0.08 keyup "$1"; sleep 0.3; }
-fail() { echo "services-window: $*" >&2; tail -n 20 "$data/player.log" >&2 || true; exit 1; }
-# Waits up to 10 s for this start's log (player.log begins afresh at each start) to hold a line matching $1.
-wait_log() { for _ in $(seq 1 100); do [ "$(grep -c -- "$1" "$data/player.log" 2>/dev/null || true)" -ge 1 ] && return 0; sleep 0.1; done; return 1; }
+own_display
 
 start() {
-    dotnet run --no-build --project src/Vantiro.Desktop -c Release -- --data-dir "$data" > "$out/stdout-$1.log" 2> "$out/stderr-$1.log" &
-    game=$!
-    win=""
-    for _ in $(seq 1 100); do
-        win="$(xdotool search --name '^Vantiro$' 2>/dev/null | head -n 1 || true)"
+    # Opening the display fails now and then on a loaded X server (the game then exits at once): that start
+    # is tried again, up to three times.
+    for try in 1 2 3; do
+        dotnet run --no-build --project src/Vantiro.Desktop -c Release -- --data-dir "$data" > "$out/stdout-$1.log" 2> "$out/stderr-$1.log" &
+        game=$!
+        win=""
+        for _ in $(seq 1 150); do
+            win="$(xdotool search --name '^Vantiro$' 2>/dev/null | head -n 1 || true)"
+            [ -n "$win" ] && break
+            kill -0 "$game" 2>/dev/null || break
+            sleep 0.1
+        done
         [ -n "$win" ] && break
-        sleep 0.1
+        kill "$game" 2>/dev/null || true
+        wait "$game" 2>/dev/null || true
+        grep -q "Failed to open display\|no display to open a window on" "$out/stderr-$1.log" || fail "start $1: no window"
+        echo "services-window: start $1 could not open the display (try $try)" >&2
     done
     [ -n "$win" ] || fail "start $1: no window"
-    # The scene's first frame has run once the rate check is logged; then a moment for the dialog.
+    # The first frame may wait on the network time; input sent before it is drawn can go to no window.
     wait_log "TryOpeningRatePopup: " || fail "start $1: the game did not start"
-    sleep 1
+    for _ in $(seq 1 100); do drawn && break; sleep 0.2; done
+    drawn || fail "start $1: nothing drawn in the window"
+    sleep 0.5
 }
 
-finish() {
-    key Escape
-    key Escape
-    for _ in $(seq 1 50); do kill -0 "$game" 2>/dev/null || break; sleep 0.1; done
-    if kill -0 "$game" 2>/dev/null; then kill "$game"; fail "start $1: two presses of Escape did not quit"; fi
-    wait "$game" || fail "start $1: the game exited with code $?"
+# Whether the window shows anything but black yet (its first frame drawn), read through Xlib.
+drawn() {
+    python3 - "$win" 2>/dev/null <<'PY'
+import ctypes, sys
+x = ctypes.CDLL("libX11.so.6")
+x.XOpenDisplay.restype = ctypes.c_void_p
+x.XGetImage.restype = ctypes.c_void_p
+x.XGetImage.argtypes = [ctypes.c_void_p, ctypes.c_ulong, ctypes.c_int, ctypes.c_int, ctypes.c_uint, ctypes.c_uint, ctypes.c_ulong, ctypes.c_int]
+x.XGetPixel.restype = ctypes.c_ulong
+x.XGetPixel.argtypes = [ctypes.c_void_p, ctypes.c_int, ctypes.c_int]
+d = x.XOpenDisplay(None)
+if not d:
+    sys.exit(2)
+img = x.XGetImage(d, int(sys.argv[1]), 0, 0, 540, 810, 0xFFFFFFFF, 2)
+if not img:
+    sys.exit(3)
+lit = any(x.XGetPixel(img, 27 + 54 * i, 40 + 81 * j) & 0xFFFFFF for i in range(10) for j in range(10))
+sys.exit(0 if lit else 1)
+PY
 }
 
 store_int() { python3 -c "import json;print(json.load(open('$data/prefs.json'))['$1']['int'])"; }

@@ -30,7 +30,7 @@ trap cleanup EXIT
 # A private X server; another one on the machine may take a display number first, so try a few.
 start_xvfb() {
     for attempt in 1 2 3 4 5; do
-        local n=$((200 + RANDOM % 600))
+        local n=$((1000 + RANDOM % 28000))
         Xvfb ":$n" -screen 0 1280x1024x24 -nolisten tcp >"$out/xvfb.log" 2>&1 &
         xvfb_pid=$!
         for _ in $(seq 50); do

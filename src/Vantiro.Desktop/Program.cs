@@ -90,6 +90,12 @@ internal static class Program
                 return 2;
             }
 
+            if (replayHeader.GameBuild != GameVersion.Text)
+            {
+                // Same version, another build: it may still match; if it does not, this says why.
+                Console.Error.WriteLine("Vantiro: note: " + cl.Replay + " was recorded by build " + replayHeader.GameBuild + "; this is " + GameVersion.Text + ".");
+            }
+
             dataDir = Recordings.SeedDataFolder(replayHeader);
             seed = replayHeader.Seed;
         }
@@ -311,8 +317,9 @@ internal static class Program
             Console.WriteLine(StatsJson.Write(stats));
         }
 
-        recorder?.Finish(Recordings.Outcome(stats, sceneJson));
-        var replayed = player is null ? 0 : ReportReplay(player, frames, Recordings.Outcome(stats, sceneJson));
+        var store = recorder is not null || player is not null ? Recordings.StoredState(dataDir) : string.Empty;
+        recorder?.Finish(Recordings.Outcome(stats, sceneJson, store));
+        var replayed = player is null ? 0 : ReportReplay(player, frames, Recordings.Outcome(stats, sceneJson, store));
 
         // A display lost under the game ends the run as a failure, though the store was saved.
         return status != 0 ? status : replayed != 0 ? replayed : DisplayFaults.HasFailed ? 1 : 0;

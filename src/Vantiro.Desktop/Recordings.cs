@@ -21,6 +21,11 @@ internal static class Recordings
 
     private const long MaxFileBytes = 1 << 20;
 
+    private static readonly HashSet<string> WindowKeys = new(StringComparer.Ordinal)
+    {
+        "WindowX", "WindowY", "WindowWidth", "WindowHeight", "WindowFullscreen",
+    };
+
     public static Dictionary<string, byte[]> ReadDataFiles(string dataDir)
     {
         var files = new Dictionary<string, byte[]>(StringComparer.Ordinal);
@@ -59,8 +64,34 @@ internal static class Recordings
         return dir;
     }
 
-    /// <summary>The run's figures that a faithful replay reproduces, with a digest of the final scene.</summary>
-    public static string Outcome(IDictionary<string, object> stats, string sceneJson)
+    /// <summary>
+    /// The store as the game left it (saved on the way out), without the window's own place, which the desktop
+    /// backend keeps there and a headless replay has none of; empty when it cannot be read.
+    /// </summary>
+    public static string StoredState(string dataDir)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(dataDir, "prefs.json")));
+            var kept = new SortedDictionary<string, string>(StringComparer.Ordinal);
+            foreach (var entry in doc.RootElement.EnumerateObject())
+            {
+                if (!WindowKeys.Contains(entry.Name))
+                {
+                    kept[entry.Name] = entry.Value.GetRawText();
+                }
+            }
+
+            return string.Join('\n', kept.Select(kv => kv.Key + "=" + kv.Value));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        {
+            return string.Empty;
+        }
+    }
+
+    /// <summary>The run's figures that a faithful replay reproduces, with digests of the final scene and store.</summary>
+    public static string Outcome(IDictionary<string, object> stats, string sceneJson, string store)
     {
         var kept = new SortedDictionary<string, object>(StringComparer.Ordinal);
         foreach (var (key, value) in stats)
@@ -71,9 +102,12 @@ internal static class Recordings
             }
         }
 
-        kept["scene"] = Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(sceneJson)))[..16].ToLowerInvariant();
+        kept["scene"] = Digest(sceneJson);
+        kept["store"] = Digest(store);
         return StatsJson.Write(kept);
     }
+
+    private static string Digest(string text) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(text)))[..16].ToLowerInvariant();
 
     /// <summary>Null when the outcomes agree, else the first figure that differs, in words.</summary>
     public static string? Difference(string recorded, string replayed)

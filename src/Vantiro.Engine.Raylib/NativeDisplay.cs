@@ -20,14 +20,20 @@ internal static partial class NativeDisplay
 
         try
         {
-            var display = XOpenDisplay(IntPtr.Zero);
-            if (display == IntPtr.Zero)
+            // A loaded X server now and then refuses a connection it takes a moment later.
+            for (var attempt = 1; attempt <= 3; attempt++)
             {
-                return false;
+                var display = XOpenDisplay(IntPtr.Zero);
+                if (display != IntPtr.Zero)
+                {
+                    _ = XCloseDisplay(display);
+                    return true;
+                }
+
+                Thread.Sleep(100 * attempt);
             }
 
-            _ = XCloseDisplay(display);
-            return true;
+            return false;
         }
         catch (DllNotFoundException)
         {

@@ -83,7 +83,7 @@ public sealed class RaylibPlatform : IPlatform
 
         if (!DisplayAvailable())
         {
-            throw new InvalidOperationException("No display to open a window on (DISPLAY is unset or the X server does not answer).");
+            throw new WindowUnavailableException("No display to open a window on (DISPLAY is unset or the X server does not answer)");
         }
 
         NativeLog.Install();
@@ -97,13 +97,18 @@ public sealed class RaylibPlatform : IPlatform
 
         // No MSAA: on software GL it costs about a third of the frame.
         Rl.SetConfigFlags(flags);
+        if (!WindowLibrary.Start())
+        {
+            throw new WindowUnavailableException("Failed to open display (the X server refused the connection)");
+        }
+
         Rl.InitWindow(_initialWidth, _initialHeight, "Vantiro");
 
         // Under a loaded X server the window library can fail after the display check passed; every later
         // call would then crash the process.
         if (!Rl.IsWindowReady())
         {
-            throw new WindowUnavailableException("the display did not give a window (the X server refused or went away)");
+            throw new WindowUnavailableException("Failed to open display (the window did not become ready)");
         }
 
         _open = true;
@@ -195,21 +200,6 @@ public sealed class RaylibPlatform : IPlatform
             // Asking the window's position is a round trip to the X server: not every frame.
             _trackCountdown = 30;
             DesktopWindow.Track();
-        }
-
-        if (Rl.IsKeyPressed(KeyboardKey.Right))
-        {
-            input.PressKey(KeyCode.RightArrow);
-        }
-
-        if (Rl.IsKeyPressed(KeyboardKey.Equal) || Rl.IsKeyPressed(KeyboardKey.KpAdd))
-        {
-            input.PressKey(KeyCode.Plus);
-        }
-
-        if (Rl.IsKeyPressed(KeyboardKey.Minus) || Rl.IsKeyPressed(KeyboardKey.KpSubtract))
-        {
-            input.PressKey(KeyCode.Minus);
         }
     }
 

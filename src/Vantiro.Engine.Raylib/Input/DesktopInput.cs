@@ -85,6 +85,8 @@ internal static class DesktopInput
         KeyboardKey.A => KeyCode.A,
         KeyboardKey.D => KeyCode.D,
         KeyboardKey.P => KeyCode.P,
+        KeyboardKey.Equal or KeyboardKey.KpAdd => KeyCode.Plus,
+        KeyboardKey.Minus or KeyboardKey.KpSubtract => KeyCode.Minus,
 
         // Any other key still counts as a key (to resume from the pause card).
         _ => KeyCode.None,

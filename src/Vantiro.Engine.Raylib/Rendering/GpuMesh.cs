@@ -49,11 +49,7 @@ internal sealed unsafe class GpuMesh : IDisposable
     public Vector3 BoundsMax { get; private init; }
 
     /// <summary>The lowest world y of the bounding box under <paramref name="m"/> (a row-vector local-to-world matrix).</summary>
-    public float LowestY(in Matrix4x4 m) =>
-        m.M42
-        + MathF.Min(m.M12 * BoundsMin.X, m.M12 * BoundsMax.X)
-        + MathF.Min(m.M22 * BoundsMin.Y, m.M22 * BoundsMax.Y)
-        + MathF.Min(m.M32 * BoundsMin.Z, m.M32 * BoundsMax.Z);
+    public float LowestY(in Matrix4x4 m) => ViewMatrices.LowestY(BoundsMin, BoundsMax, m);
 
     public int LastUsedFrame { get; set; }
 

@@ -40,7 +40,7 @@ internal static class ModelPictures
     /// <summary>The texture of <paramref name="sprite"/>'s picture, once drawn (its rows run bottom to top).</summary>
     public static bool TryGet(Sprite sprite, out Texture2D texture)
     {
-        if (Entries.TryGetValue(sprite.name, out var entry) && entry.Source is not null)
+        if (Entries.TryGetValue(sprite.name, out var entry) && entry.Drawn)
         {
             texture = entry.Target.Texture;
             return true;
@@ -75,7 +75,7 @@ internal static class ModelPictures
             Rl.UnloadRenderTexture(entry.Target);
             entry.Resize(Rl.LoadRenderTexture(side, side));
         }
-        else if (entry.Source == picture && !entry.Stale())
+        else if (entry.IsOf(picture) && !entry.Stale())
         {
             return;
         }
@@ -180,13 +180,19 @@ internal static class ModelPictures
 
         public RenderTexture2D Target { get; private set; } = target;
 
-        public ModelPicture? Source { get; private set; }
+        // Weak, so the last scene copy's model can go once its scene is gone.
+        private WeakReference<ModelPicture>? _source;
+
+        /// <summary>Whether the texture holds a picture.</summary>
+        public bool Drawn => _source is not null;
+
+        public bool IsOf(ModelPicture picture) => _source is not null && _source.TryGetTarget(out var drawn) && drawn == picture;
 
         /// <summary>A new texture of another size: the picture must be drawn again.</summary>
         public void Resize(RenderTexture2D target)
         {
             Target = target;
-            Source = null;
+            _source = null;
         }
 
         public bool Stale()
@@ -204,7 +210,7 @@ internal static class ModelPictures
 
         public void Remember(ModelPicture source, List<ModelPart> parts)
         {
-            Source = source;
+            _source = new WeakReference<ModelPicture>(source);
             _materials.Clear();
             foreach (var part in parts)
             {

@@ -33,9 +33,6 @@ internal static class TextCache
     private static readonly List<UIText> Stale = [];
     private static int _frame;
 
-    /// <summary>Labels drawn into their textures since start (each change of a label is one).</summary>
-    public static int Refreshes { get; private set; }
-
     /// <summary>Draws <paramref name="text"/> from its cached texture, refreshing it first when needed; false when it cannot be cached.</summary>
     public static bool Draw(UIText text, Vector2 centre, float boxWidth, float scale, in UINode node, float pixelsPerUnit)
     {
@@ -111,7 +108,6 @@ internal static class TextCache
         }
 
         Entries.Clear();
-        Refreshes = 0;
     }
 
     private static bool Refresh(UIText text, Entry entry, in Key key, in UiFont.LabelStyle style, float boxWidth)
@@ -153,7 +149,6 @@ internal static class TextCache
         entry.Width = w;
         entry.Height = h;
         entry.Valid = true;
-        Refreshes++;
         return true;
     }
 

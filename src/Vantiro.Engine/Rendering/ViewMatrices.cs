@@ -50,6 +50,19 @@ internal static class ViewMatrices
         planes[5] = Normalize(c3 - c2);
     }
 
+    /// <summary>
+    /// The lowest world y of the box <paramref name="min"/>–<paramref name="max"/> (mesh space) placed by the
+    /// row-vector <paramref name="localToWorld"/>: exact for the box, without transforming its eight corners.
+    /// </summary>
+    public static float LowestY(Vector3 min, Vector3 max, in Matrix4x4 localToWorld)
+    {
+        var m = localToWorld;
+        return m.M42
+            + MathF.Min(m.M12 * min.X, m.M12 * max.X)
+            + MathF.Min(m.M22 * min.Y, m.M22 * max.Y)
+            + MathF.Min(m.M32 * min.Z, m.M32 * max.Z);
+    }
+
     /// <summary>Whether a sphere touches the view volume described by <see cref="FrustumPlanes"/>.</summary>
     public static bool SphereVisible(ReadOnlySpan<Vector4> planes, Vector3 centre, float radius)
     {

@@ -11,4 +11,7 @@ public enum ReplayEventKind : byte
 
     /// <summary>A notification of the rewarded-video service run on the main thread.</summary>
     Ads = 3,
+
+    /// <summary>A reading of the device's own clock.</summary>
+    DeviceTime = 4,
 }

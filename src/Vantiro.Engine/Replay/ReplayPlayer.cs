@@ -25,6 +25,8 @@ public sealed class ReplayPlayer : IPlatform
     private bool _hasNext;
     private double _recordedSeconds;
     private double _paceOffset;
+    private bool _behind;
+    private int _skippedDraws;
 
     /// <summary>Plays <paramref name="recording"/>, whose header has been read (<see cref="ReplayHeader.Read"/>).</summary>
     public ReplayPlayer(IPlatform inner, ReplayHeader header, Stream recording)
@@ -157,7 +159,18 @@ public sealed class ReplayPlayer : IPlatform
         return false;
     }
 
-    public void Render() => _inner.Render();
+    /// <summary>Draws the frame, unless the replay runs behind its pace: then up to 7 frames in 8 go undrawn, so 8x keeps up.</summary>
+    public void Render()
+    {
+        if (_behind && _skippedDraws < 7)
+        {
+            _skippedDraws++;
+            return;
+        }
+
+        _skippedDraws = 0;
+        _inner.Render();
+    }
 
     public bool SaveScreenshot(string path) => _inner.SaveScreenshot(path);
 
@@ -177,6 +190,7 @@ public sealed class ReplayPlayer : IPlatform
     {
         var due = (_recordedSeconds / Speed) - _paceOffset;
         var ahead = due - _clock.Elapsed.TotalSeconds;
+        _behind = ahead < 0;
         if (Math.Abs(ahead) > 0.25)
         {
             // Far off the pace (start-up, a stall, a slow machine): take it up from here rather than rushing or waiting.

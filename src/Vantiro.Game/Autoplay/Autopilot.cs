@@ -76,7 +76,7 @@ public sealed class Autopilot
     private void Think()
     {
         var gm = GameManager.Current;
-        if (gm is null || gm.IsDestroyed || gm.panelManager is null)
+        if (gm is null || gm.IsDestroyed)
         {
             _finger.Held = false;
             return;
@@ -95,7 +95,7 @@ public sealed class Autopilot
         }
 
         var panels = gm.panelManager;
-        if (_clickStep > 0 || GameServices.RateDialog.IsOpen || (panels.GameOverPanel is { } over && over.activeInHierarchy))
+        if (_clickStep > 0 || GameServices.RateDialog.IsOpen || panels.GameOverPanel.activeInHierarchy)
         {
             ClickGameOverControl(panels);
             return;
@@ -107,7 +107,7 @@ public sealed class Autopilot
             return;
         }
 
-        if (!gm.isDead && panels.HomePanel is { } home && home.activeInHierarchy)
+        if (!gm.isDead && panels.HomePanel.activeInHierarchy)
         {
             BeginRun();
             return;

@@ -134,7 +134,7 @@ internal static class CostumeModels
         var fin = MeshBuilder.Box(new Vector3(0.025f, 0.15f, 0.1f));
         foreach (var heading in (ReadOnlySpan<float>)[45f, 135f, 225f, 315f])
         {
-            m.Add(Surface.Light, Matrix(fin, At(0f, -0.15f, 0.15f), Turn(0f, heading, 0f)));
+            m.Add(Surface.Light, Placed(fin, At(0f, -0.15f, 0.15f), Turn(0f, heading, 0f)));
         }
 
         m.Add(Surface.Dark, MeshBuilder.Frustum(0.07f, 0.09f, 0.06f, 16), At(0f, -0.23f, 0f));
@@ -156,7 +156,7 @@ internal static class CostumeModels
             var z = MathF.Sin(a) * 0.19f;
             m.Add(Surface.Ball, lobe, At(x, 0f, z));
             m.Add(Surface.Metal, cap, At(x, 0f, z));
-            m.Add(Surface.Ball, Matrix(MeshBuilder.Box(new Vector3(0.09f, 0.06f, 0.19f)), Matrix4x4.CreateRotationY(MathF.PI / 2f - a), At(x * 0.5f, 0f, z * 0.5f)));
+            m.Add(Surface.Ball, Placed(MeshBuilder.Box(new Vector3(0.09f, 0.06f, 0.19f)), Matrix4x4.CreateRotationY(MathF.PI / 2f - a), At(x * 0.5f, 0f, z * 0.5f)));
         }
 
         return m.Build("Spinner");
@@ -230,19 +230,19 @@ internal static class CostumeModels
         return m.Build("Plus");
     }
 
-    // Two crossed halves on a pivot: metal jaws above, grips in the ball colour splayed below.
+    // Closed pliers: a tapered metal nose over the pivot, two handles splayed below with grips in the ball colour.
     private static Model BuildPlier()
     {
-        var m = new Parts(Matrix4x4.CreateScale(1.2f) * At(0f, 0.02f, 0f) * Turn(14f, 0f, -22f));
+        var m = new Parts(Matrix4x4.CreateScale(1.1f) * At(0f, 0.01f, 0f) * Turn(14f, 16f, -4f));
+        m.Add(Surface.Metal, MeshBuilder.Frustum(0.075f, 0.02f, 0.26f, 4, smooth: false), Matrix4x4.CreateRotationY(MathF.PI / 4f) * Matrix4x4.CreateScale(1f, 1f, 0.55f) * At(0f, 0.2f, 0f));
         var mirror = Matrix4x4.CreateScale(-1f, 1f, 1f);
         foreach (var side in (ReadOnlySpan<Matrix4x4>)[Matrix4x4.Identity, mirror])
         {
-            m.Add(Surface.Metal, Bar(new Vector2(-0.035f, 0.03f), new Vector2(-0.012f, 0.29f), 0.05f, 0.05f), side);
-            m.Add(Surface.Metal, Bar(new Vector2(-0.02f, 0.02f), new Vector2(0.04f, -0.09f), 0.07f, 0.05f), side);
-            m.Add(Surface.Ball, Bar(new Vector2(0.035f, -0.07f), new Vector2(0.13f, -0.33f), 0.08f, 0.07f), side);
+            m.Add(Surface.Metal, Bar(new Vector2(0f, 0.07f), new Vector2(0.05f, -0.08f), 0.05f, 0.045f), side);
+            m.Add(Surface.Ball, Bar(new Vector2(0.045f, -0.06f), new Vector2(0.14f, -0.33f), 0.075f, 0.07f), side);
         }
 
-        m.Add(Surface.Dark, MeshBuilder.Cylinder(0.04f, 0.07f, 16), FaceOn * At(0f, 0.02f, 0f));
+        m.Add(Surface.Dark, MeshBuilder.Cylinder(0.04f, 0.07f, 16), FaceOn * At(0f, 0.06f, 0f));
         return m.Build("Plier");
     }
 
@@ -282,7 +282,7 @@ internal static class CostumeModels
         return m.Build("Star");
     }
 
-    // A box from one point to another in the x-y plane, <paramref name="width"/> across and <paramref name="depth"/> deep.
+    // A box from one point to another in the x-y plane, width across and depth deep.
     private static Mesh Bar(Vector2 from, Vector2 to, float width, float depth)
     {
         var d = to - from;
@@ -290,7 +290,8 @@ internal static class CostumeModels
         return MeshBuilder.Merge("Bar", (MeshBuilder.Box(new Vector3(width, d.Length(), depth)), Matrix4x4.CreateRotationZ(MathF.Atan2(-d.X, d.Y)) * At(mid.X, mid.Y, 0f)));
     }
 
-    private static (Mesh, Matrix4x4) Matrix(Mesh mesh, params ReadOnlySpan<Matrix4x4> steps)
+    // A mesh placed by several steps, first to last.
+    private static (Mesh, Matrix4x4) Placed(Mesh mesh, params ReadOnlySpan<Matrix4x4> steps)
     {
         var m = Matrix4x4.Identity;
         foreach (var step in steps)

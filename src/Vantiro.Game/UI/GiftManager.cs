@@ -92,7 +92,7 @@ public sealed class GiftManager : Behaviour
             var date = Data.GetDate(LastGivenGiftDateKey, DateTime.MinValue);
             if (date == DateTime.MinValue)
             {
-                date = DateTime.UtcNow;
+                date = DeviceClock.UtcNow;
                 Data.SetDate(LastGivenGiftDateKey, date, true);
             }
 

@@ -74,9 +74,7 @@ public sealed class RewardedVideoOverlay : Behaviour
     {
         ArgumentNullException.ThrowIfNull(onRewarded);
         ArgumentNullException.ThrowIfNull(onClosed);
-        var root = new GameObject(ObjectName);
-        GameObject.DontDestroyOnLoad(root);
-        root.AddComponent<Canvas>().sortingOrder = 10_000;
+        var root = OverlayKit.Root(ObjectName, OverlayKit.VideoOrder);
         var overlay = root.AddComponent<RewardedVideoOverlay>();
         overlay._videoSeconds = Math.Max(0f, videoSeconds);
         overlay._endCardSeconds = Math.Max(0f, endCardSeconds);
@@ -172,33 +170,31 @@ public sealed class RewardedVideoOverlay : Behaviour
 
     private void Build(Transform root)
     {
-        var backdrop = Node("Backdrop", root).AddComponent<Image>();
-        backdrop.size = Canvas.ReferenceSize;
-        backdrop.color = Backdrop;
-        backdrop.raycastTarget = true;
+        OverlayKit.Rect(OverlayKit.Node("Backdrop", root), Canvas.ReferenceSize.X, Canvas.ReferenceSize.Y, Backdrop, 0f, catchesPointer: true);
 
-        var clip = Node("Clip", root, 0f, 40f);
-        Rect(clip, ClipSize, ClipSize * 1.25f, Screen, 48f);
-        Rect(Node("Glow", clip.transform, 0f, OrbitY), 500f, 500f, Glow, 250f);
-        Rect(Node("Core", clip.transform, 0f, OrbitY), 170f, 170f, Color.white, 85f);
+        var clip = OverlayKit.Node("Clip", root, 0f, 40f);
+        OverlayKit.Rect(clip, ClipSize, ClipSize * 1.25f, Screen, 48f);
+        OverlayKit.Rect(OverlayKit.Node("Glow", clip.transform, 0f, OrbitY), 500f, 500f, Glow, 250f);
+        OverlayKit.Rect(OverlayKit.Node("Core", clip.transform, 0f, OrbitY), 170f, 170f, Color.white, 85f);
         for (var i = 0; i < _orbs.Length; i++)
         {
-            var orb = Node("Orb" + i.ToString(CultureInfo.InvariantCulture), clip.transform);
-            Rect(orb, 116f, 116f, OrbColors[i], 58f);
+            var orb = OverlayKit.Node("Orb" + i.ToString(CultureInfo.InvariantCulture), clip.transform);
+            OverlayKit.Rect(orb, 116f, 116f, OrbColors[i], 58f);
             _orbs[i] = orb.transform;
         }
 
-        Rect(Node("Ground", clip.transform, 0f, GroundY), 780f, 48f, Ground, 24f);
-        var shadow = Node("Shadow", clip.transform);
-        Rect(shadow, 110f, 22f, new Color(0f, 0f, 0f, 0.3f), 11f);
+        OverlayKit.Rect(OverlayKit.Node("Ground", clip.transform, 0f, GroundY), 780f, 48f, Ground, 24f);
+        var shadow = OverlayKit.Node("Shadow", clip.transform);
+        OverlayKit.Rect(shadow, 110f, 22f, new Color(0f, 0f, 0f, 0.3f), 11f);
         _shadow = shadow.transform;
-        var ball = Node("Ball", clip.transform);
-        Rect(ball, 100f, 100f, Fill, 50f);
+        var ball = OverlayKit.Node("Ball", clip.transform);
+        OverlayKit.Rect(ball, 100f, 100f, Fill, 50f);
         _ball = ball.transform;
 
-        Label(Node("Title", clip.transform, 0f, 480f), "SAMPLE VIDEO", 72f, 820f);
-        _caption = Label(Node("Caption", clip.transform, 0f, -460f), "A short clip from the local ads service", 38f, 820f);
-        var star = Node("Star", clip.transform, 0f, OrbitY, active: false);
+        OverlayKit.Text(clip.transform, "Title", 0f, 480f, "SAMPLE VIDEO", 72f, 820f, Color.white);
+        _caption = OverlayKit.Text(clip.transform, "Caption", 0f, -460f, "A short clip from the local ads service", 38f, 820f, Color.white);
+        var star = OverlayKit.Node("Star", clip.transform, 0f, OrbitY);
+        star.SetActive(false);
         var starIcon = star.AddComponent<Image>();
         starIcon.sprite = BuiltinSprites.Star;
         starIcon.size = new Vector2(150f, 150f);
@@ -206,49 +202,21 @@ public sealed class RewardedVideoOverlay : Behaviour
         starIcon.raycastTarget = false;
         _star = star.transform;
 
-        var top = Node("CountdownPill", root, -290f, 720f);
-        Rect(top, 440f, 96f, Pill, 48f);
-        _countdown = Label(Node("Countdown", top.transform), "Reward in " + ((int)MathF.Ceiling(_videoSeconds)).ToString(CultureInfo.InvariantCulture), 46f, 380f);
+        var top = OverlayKit.Node("CountdownPill", root, -290f, 720f);
+        OverlayKit.Rect(top, 440f, 96f, Pill, 48f);
+        _countdown = OverlayKit.Text(top.transform, "Countdown", 0f, 0f, "Reward in " + ((int)MathF.Ceiling(_videoSeconds)).ToString(CultureInfo.InvariantCulture), 46f, 420f, Color.white);
 
-        var close = Node("CloseButton", root, 440f, 720f);
-        Rect(close, 110f, 110f, Pill, 55f);
-        Rect(Node("Ring", close.transform), 96f, 96f, new Color(1f, 1f, 1f, 0.2f), 48f);
-        Label(Node("Cross", close.transform), "X", 56f, 100f);
+        var close = OverlayKit.Node("CloseButton", root, 440f, 720f);
+        OverlayKit.Rect(close, 110f, 110f, Pill, 55f);
+        OverlayKit.Rect(OverlayKit.Node("Ring", close.transform), 96f, 96f, new Color(1f, 1f, 1f, 0.2f), 48f);
+        OverlayKit.Text(close.transform, "Cross", 0f, 0f, "X", 56f, 100f, Color.white);
         CloseButton = close.AddComponent<Button>();
         CloseButton.size = new Vector2(110f, 110f);
         CloseButton.onClick += Close;
 
-        var bar = Node("Progress", root, 0f, -760f);
-        Rect(bar, BarWidth, 18f, Track, 9f);
-        _barFill = Rect(Node("Fill", bar.transform), 0f, 18f, Fill, 9f);
+        var bar = OverlayKit.Node("Progress", root, 0f, -760f);
+        OverlayKit.Rect(bar, BarWidth, 18f, Track, 9f);
+        _barFill = OverlayKit.Rect(OverlayKit.Node("Fill", bar.transform), 0f, 18f, Fill, 9f);
         Animate(0f);
-    }
-
-    private static GameObject Node(string name, Transform parent, float x = 0f, float y = 0f, bool active = true)
-    {
-        var go = new GameObject(name);
-        go.transform.SetParent(parent, false);
-        go.transform.localPosition = new Vector3(x, y, 0f);
-        go.SetActive(active);
-        return go;
-    }
-
-    private static Image Rect(GameObject on, float w, float h, Color color, float radius)
-    {
-        var img = on.AddComponent<Image>();
-        img.size = new Vector2(w, h);
-        img.color = color;
-        img.cornerRadius = radius;
-        img.raycastTarget = false;
-        return img;
-    }
-
-    private static UIText Label(GameObject on, string text, float fontSize, float width)
-    {
-        var t = on.AddComponent<UIText>();
-        t.text = text;
-        t.fontSize = fontSize;
-        t.size = new Vector2(width, fontSize * 1.3f);
-        return t;
     }
 }

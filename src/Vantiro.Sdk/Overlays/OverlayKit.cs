@@ -16,6 +16,9 @@ internal static class OverlayKit
     /// <summary>Dialogs; above the service screens.</summary>
     public const int DialogOrder = 200;
 
+    /// <summary>A full-screen rewarded video; above dialogs.</summary>
+    public const int VideoOrder = 500;
+
     /// <summary>Toasts; above everything.</summary>
     public const int ToastOrder = 1000;
 

@@ -63,4 +63,33 @@ public sealed class ViewMatricesTests
 
         Assert.True(area > 0f);
     }
+
+    [Theory]
+    [InlineData(0f, 0f, 0f, 1f, 1f, 1f, 0f)]
+    [InlineData(90f, 0f, 30f, 1f, 1f, 1f, 2.1f)]
+    [InlineData(35f, 70f, -20f, 2f, 0.5f, 3f, -4f)]
+    [InlineData(180f, 45f, 10f, -1f, 2f, 1f, 7f)]
+    public void The_lowest_point_of_a_placed_box_is_that_of_its_lowest_corner(float ex, float ey, float ez, float sx, float sy, float sz, float height)
+    {
+        using var engine = new EngineFixture();
+        var placed = new GameObject("Placed").transform;
+        var parent = new GameObject("Parent").transform;
+        placed.SetParent(parent, false);
+        parent.position = new Vector3(0.5f, height, -1f);
+        parent.localEulerAngles = new Vector3(0f, 25f, 0f);
+        placed.localEulerAngles = new Vector3(ex, ey, ez);
+        placed.localScale = new Vector3(sx, sy, sz);
+        var min = new Vector3(-1f, -0.1f, 0.2f);
+        var max = new Vector3(3f, 0.1f, 1.5f);
+        var m = placed.localToWorldMatrix;
+
+        var lowest = float.MaxValue;
+        for (var corner = 0; corner < 8; corner++)
+        {
+            var p = new Vector3((corner & 1) == 0 ? min.X : max.X, (corner & 2) == 0 ? min.Y : max.Y, (corner & 4) == 0 ? min.Z : max.Z);
+            lowest = MathF.Min(lowest, Vector3.Transform(p, m).Y);
+        }
+
+        Assert.Equal(lowest, ViewMatrices.LowestY(min, max, m), 4);
+    }
 }

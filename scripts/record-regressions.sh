@@ -1,0 +1,119 @@
+#!/usr/bin/env bash
+# Records the regression recordings kept in tests/Vantiro.Desktop.Tests/Recordings from a real window under
+# Xvfb, driven by OS events from xdotool, each for the input fault it guards (see the README there). Run it
+# again when a change of the game's rules makes the kept recordings differ on purpose.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+dest="tests/Vantiro.Desktop.Tests/Recordings"
+work="$(mktemp -d)"
+bash scripts/apt-ensure.sh xvfb xauth libgl1-mesa-dri xdotool x11-utils
+dotnet build src/Vantiro.Desktop -c Release -v q -nologo >/dev/null
+
+xvfb_pid=""
+game_pid=""
+cleanup() {
+    [ -n "$game_pid" ] && kill "$game_pid" 2>/dev/null || true
+    [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null || true
+    rm -rf "$work"
+}
+trap cleanup EXIT
+
+for attempt in 1 2 3 4 5; do
+    n=$((200 + RANDOM % 600))
+    Xvfb ":$n" -screen 0 1280x1024x24 -nolisten tcp >"$work/xvfb.log" 2>&1 &
+    xvfb_pid=$!
+    for _ in $(seq 50); do
+        DISPLAY=":$n" xdpyinfo >/dev/null 2>&1 && break
+        sleep 0.1
+    done
+    if DISPLAY=":$n" xdpyinfo >/dev/null 2>&1; then
+        export DISPLAY=":$n"
+        break
+    fi
+    kill "$xvfb_pid" 2>/dev/null || true
+    xvfb_pid=""
+done
+[ -n "$xvfb_pid" ] || { echo "record-regressions: no X server" >&2; exit 1; }
+
+# record NAME FRAMES PREFS DRIVE...: plays FRAMES frames in a 540x810 window while DRIVE runs against it.
+record() {
+    local name=$1 frames=$2 prefs=$3
+    shift 3
+    for attempt in 1 2 3; do
+        rm -rf "$work/$name"
+        mkdir -p "$work/$name"
+        [ -n "$prefs" ] && printf '%s' "$prefs" > "$work/$name/prefs.json"
+        dotnet run --no-build --project src/Vantiro.Desktop -c Release -- --window 540x810 --seed 11 \
+            --frames "$frames" --data-dir "$work/$name" --record "$work/$name.rec" --dump-scene "$work/$name.scene.json" \
+            >"$work/$name.out" 2>"$work/$name.err" &
+        game_pid=$!
+        wid=""
+        for _ in $(seq 150); do
+            wid=$(xdotool search --onlyvisible --name '^Vantiro$' 2>/dev/null | head -n1 || true)
+            [ -n "$wid" ] && break
+            sleep 0.1
+        done
+        if [ -n "$wid" ]; then
+            sleep 1.2
+            "$@" || true
+            wait "$game_pid"
+            game_pid=""
+            cp "$work/$name.rec" "$dest/$name.rec"
+            echo "record-regressions: $name.rec ($(stat -c %s "$dest/$name.rec") bytes): $(evidence "$work/$name")"
+            return 0
+        fi
+        kill "$game_pid" 2>/dev/null || true
+        wait "$game_pid" 2>/dev/null || true
+        game_pid=""
+    done
+    echo "record-regressions: $name: no window" >&2
+    return 1
+}
+
+# What the recording shows: the first ring's turn, whether a run started, the sound switch.
+evidence() {
+    python3 - "$1" <<'PY'
+import json, os, sys
+base = sys.argv[1]
+scene = json.load(open(base + ".scene.json"))
+prefs = json.load(open(os.path.join(base, "prefs.json")))
+def find(objs):
+    for o in objs:
+        if "Helix" in o.get("components", []):
+            return o
+        hit = find(o.get("children", []))
+        if hit:
+            return hit
+ring = find(scene["objects"])
+yaw = ring["euler"][1] if ring else None
+print(f"ring yaw {yaw}, runs {prefs.get('gamesPlayedCount', {}).get('int', 0)}, isMute {prefs.get('isMute', {}).get('text', 'False')}")
+PY
+}
+
+drag_slow_60hz() {
+    # 150 px at 60 reports a second, 60 px/s: one pixel a report, most frames see no report at all.
+    xdotool mousemove --window "$wid" 200 560 mousedown 1 sleep 0.05
+    for _ in $(seq 150); do xdotool sleep 0.0167 mousemove_relative -- 1 0; done
+    xdotool mouseup 1
+}
+
+click_sound_0ms() {
+    # The settings button, then a press and release with no time between them on the sound button.
+    xdotool mousemove --window "$wid" 55 90 mousedown 1 sleep 0.08 mouseup 1 sleep 0.5
+    xdotool mousemove --window "$wid" 55 157 mousedown 1 mouseup 1 sleep 0.3
+}
+
+hold_right_1s() {
+    xdotool keydown Right sleep 1 keyup Right
+}
+
+pause_space() {
+    xdotool mousemove --window "$wid" 200 560 mousedown 1 sleep 0.05
+    for _ in $(seq 40); do xdotool sleep 0.008 mousemove_relative -- 3 0; done
+    xdotool mouseup 1 sleep 0.6 key space sleep 0.8 key p
+}
+
+record drag-60hz-slow 600 "" drag_slow_60hz
+record click-0ms-sound 480 '{"gamesPlayedCount":{"int":1}}' click_sound_0ms
+record keys-right-1s 420 "" hold_right_1s
+record pause-space-p 480 "" pause_space
