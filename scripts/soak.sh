@@ -48,6 +48,7 @@ lock = threading.Lock()
 totals = dict(runs=0, finished=0, kills=0, frames=0, corrupt=0, exceptions=0, crashes=0, refused_starts=0, peak_mb=0.0)
 problems = []
 stop = threading.Event()
+live = set()
 
 
 def check_store(folder):
@@ -85,11 +86,16 @@ def worker(index):
     config = os.path.join(out, "remote-%d.json" % index)
     os.makedirs(folder, exist_ok=True)
     while not stop.is_set():
-        n = rng.randint(20000, 400000)
-        kill_after = rng.uniform(0.3, 4.0) if rng.random() < 0.6 else None
+        # Most runs are killed; those left to finish play long enough to reach every screen and reload.
+        n = rng.randint(20000, 250000)
+        kill_after = rng.uniform(0.3, 4.0) if rng.random() < 0.85 else None
         cmd = ["dotnet", exe, "--headless", "--autoplay", "--frames", str(n), "--stats",
                "--seed", str(rng.randint(1, 1 << 30)), "--data-dir", folder, "--remote-config", config]
         p = subprocess.Popen(cmd, stdout=subprocess.PIPE, stderr=subprocess.PIPE)
+        with lock:
+            live.add(p)
+            if stop.is_set():
+                p.send_signal(signal.SIGTERM)
         killed = False
         try:
             stdout, stderr = p.communicate(timeout=kill_after)
@@ -98,6 +104,7 @@ def worker(index):
             stdout, stderr = p.communicate()
             killed = p.returncode == -signal.SIGKILL
         with lock:
+            live.discard(p)
             totals["runs"] += 1
             if killed:
                 totals["kills"] += 1
@@ -142,6 +149,10 @@ while not stop.is_set():
         last = time.time()
         with lock:
             print("soak: %(runs)d runs, %(kills)d kills, %(frames)d frames so far" % totals, file=sys.stderr, flush=True)
+# Games still playing end as at log-out (SIGTERM): a clean quit that saves and prints its figures.
+with lock:
+    for p in live:
+        p.send_signal(signal.SIGTERM)
 for t in threads[:-1]:
     t.join()
 
