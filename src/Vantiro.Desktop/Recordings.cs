@@ -34,10 +34,11 @@ internal static class Recordings
             var path = Path.Combine(dataDir, name);
             try
             {
-                var info = new FileInfo(path);
-                if (info.Exists && info.LinkTarget is null && info.Length <= MaxFileBytes)
+                // A pipe named like a data file would block the start for ever: only regular files are read.
+                if (new FileInfo(path).LinkTarget is null
+                    && SafeFile.TryReadRegular(path, MaxFileBytes, out var bytes, out _) == SafeReadStatus.Read)
                 {
-                    files[name] = File.ReadAllBytes(path);
+                    files[name] = bytes;
                 }
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -139,6 +139,21 @@ public sealed partial class ReliabilityTests : IDisposable
         Assert.Equal(level, JsonDocument.Parse(again.Stdout).RootElement.GetProperty("level").GetInt32());
     }
 
+    // The recording reads the data files for its header before the store does.
+    [LinuxFact]
+    public void A_recorded_start_on_a_pipe_named_prefs_json_does_not_block()
+    {
+        var data = Path.Combine(_dir, "data");
+        Directory.CreateDirectory(data);
+        Assert.Equal(0, MakeFifo(Path.Combine(data, "prefs.json"), 0x1B6));
+
+        var run = Run(["--headless", "--frames", "120", "--data-dir", data, "--record", Path.Combine(_dir, "run.rec")]);
+
+        Assert.True(run.ExitCode == 0, run.Stderr);
+        Assert.Single(Directory.GetFileSystemEntries(data, "prefs.json.corrupt-*"));
+        Assert.True(new FileInfo(Path.Combine(_dir, "run.rec")).Length > 0);
+    }
+
     // Each once crashed the game (exit 134) or, stored, froze the next start.
     public static TheoryData<string, string> RemoteFiles => new()
     {
