@@ -12,8 +12,8 @@ public static class DeviceClock
         {
             if (Replay.IsReplaying)
             {
-                return Replay.TryTake(ReplayEventKind.DeviceTime, out var kept) && kept.Length == 8
-                    ? new DateTime(BitConverter.ToInt64(kept), DateTimeKind.Utc)
+                return Replay.TryTake(ReplayEventKind.DeviceTime, out var kept) && TryReadTicks(kept, out var reading)
+                    ? reading
                     : DateTime.UtcNow;
             }
 
@@ -23,5 +23,24 @@ public static class DeviceClock
             Replay.Record(ReplayEventKind.DeviceTime, payload);
             return now;
         }
+    }
+
+    /// <summary>A UTC time kept in a recording as its 8-byte tick count; false for a damaged one.</summary>
+    public static bool TryReadTicks(ReadOnlySpan<byte> kept, out DateTime time)
+    {
+        time = DateTime.MinValue;
+        if (kept.Length != 8)
+        {
+            return false;
+        }
+
+        var ticks = BitConverter.ToInt64(kept);
+        if (ticks < DateTime.MinValue.Ticks || ticks > DateTime.MaxValue.Ticks)
+        {
+            return false;
+        }
+
+        time = new DateTime(ticks, DateTimeKind.Utc);
+        return true;
     }
 }

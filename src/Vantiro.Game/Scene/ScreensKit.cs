@@ -123,17 +123,24 @@ internal static class ScreensKit
         Panel(go, w, h, color, h * 0.5f, shadow: true);
         var shine = Node("Shine", go.transform, 0f, h * 0.18f);
         Panel(shine, w - 28f, h * 0.42f, new Color(1f, 1f, 1f, 0.14f), h * 0.21f);
-        var textX = 0f;
         if (icon is not null)
         {
             var iconSize = h * 0.56f;
             var captionWidth = caption.Length * fontSize * 0.66f;
             var group = iconSize + 22f + captionWidth;
             Icon(Node("Icon", go.transform, (-group * 0.5f) + (iconSize * 0.5f), 0f), icon, iconSize);
-            textX = (-group * 0.5f) + iconSize + 22f + (captionWidth * 0.5f);
+
+            // The caption starts beside the icon and its box ends before the pill's rounded end, so large text
+            // grows away from the icon and no further than the pill.
+            var start = (-group * 0.5f) + iconSize + 22f;
+            var box = (w * 0.5f) - (h * 0.25f) - start;
+            LabelAt("Caption", go.transform, start + (box * 0.5f), 0f, caption, fontSize, box, align: TextAlignment.Left);
+        }
+        else
+        {
+            LabelAt("Caption", go.transform, 0f, 0f, caption, fontSize, w);
         }
 
-        LabelAt("Caption", go.transform, textX, 0f, caption, fontSize, w);
         return AddButton(go, w, h, onClick);
     }
 

@@ -16,13 +16,14 @@ internal static class ShopLayout
 
     private const int Columns = 3;
     private const float CardWidth = 300f;
-    private const float CardHeight = 290f;
+    // The four rows fit between the gem counter and the back button with a gap to each.
+    private const float CardHeight = 280f;
     private const float ColumnStep = 330f;
-    private const float RowStep = 312f;
-    private const float TopRowY = 420f;
+    private const float RowStep = 302f;
+    private const float TopRowY = 395f;
     private const float PictureSize = 200f;
     private const float PictureY = 22f;
-    private const float PriceY = -104f;
+    private const float PriceY = -100f;
     private const float PriceSize = 50f;
 
     private static readonly Color Face = new(0.10f, 0.13f, 0.26f, 0.96f);
@@ -51,7 +52,7 @@ internal static class ShopLayout
             CostumeButton(pm, grid.transform, n);
         }
 
-        PillButton("BackButton", t, 0f, -712f, 420f, 120f, Slate, null, "BACK", 54f, () => pm.OpenHomePanelWithSound(false));
+        PillButton("BackButton", t, 0f, -730f, 420f, 120f, Slate, null, "BACK", 54f, () => pm.OpenHomePanelWithSound(false));
         return panel;
     }
 

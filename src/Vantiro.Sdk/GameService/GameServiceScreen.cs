@@ -55,6 +55,8 @@ internal sealed class GameServiceScreen(GameServiceRecords records)
         }
     }
 
+    private const float TextColumnX = -88f;
+
     public void ShowAchievements()
     {
         var sheet = Open(AchievementsName, leaderboards: false);
@@ -74,9 +76,10 @@ internal sealed class GameServiceScreen(GameServiceRecords records)
             star.size = new System.Numerics.Vector2(56f, 56f);
             star.color = done ? Gold : Locked;
             star.raycastTarget = false;
-            Text(row.transform, "Name", -110f, 20f, a.Name, 32f, 520f, Ink, TextAlignment.Left);
-            Text(row.transform, "Description", -110f, -8f, all[i].Description, 22f, 520f, Muted, TextAlignment.Left);
-            var bar = Node("Progress", row.transform, -110f, -31f).AddComponent<Slider>();
+            // The text column starts a gap right of the star.
+            Text(row.transform, "Name", TextColumnX, 20f, a.Name, 32f, 520f, Ink, TextAlignment.Left);
+            Text(row.transform, "Description", TextColumnX, -8f, all[i].Description, 22f, 520f, Muted, TextAlignment.Left);
+            var bar = Node("Progress", row.transform, TextColumnX, -31f).AddComponent<Slider>();
             bar.size = new System.Numerics.Vector2(520f, 10f);
             bar.color = Locked;
             bar.fillColor = done ? Done : Accent;

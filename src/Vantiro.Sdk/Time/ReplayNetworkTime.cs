@@ -28,8 +28,8 @@ public sealed class ReplayNetworkTime : INetworkTimeSource
         }
 
         // An answer the recording does not hold is no network time, as when a server is silent.
-        return Replay.TryTake(ReplayEventKind.NetworkTime, out var kept) && kept.Length == 8
-            ? new DateTime(BitConverter.ToInt64(kept), DateTimeKind.Utc)
+        return Replay.TryTake(ReplayEventKind.NetworkTime, out var kept) && DeviceClock.TryReadTicks(kept, out var keptTime)
+            ? keptTime
             : DateTime.MinValue;
     }
 }

@@ -102,6 +102,40 @@ public sealed class AccessibilityTests
         }
     }
 
+    // Large text grows a label up to its box: a caption boxed across the whole pill grew over the pill's icon.
+    [Theory]
+    [InlineData("ContinueButton")]
+    [InlineData("GotItButton")]
+    public void IconPillCaption_HasRoomOnlyBesideTheIcon_InsideThePill(string button)
+    {
+        using var game = new GameHarness();
+        game.Step(2);
+        var pm = game.Screens();
+        var pill = button == "ContinueButton" ? pm.continueButtonObject.transform : Descendant(pm.TutorialPanel.transform, "BackButton")!;
+        var caption = pill.Find("Caption")!;
+        var icon = pill.Find("Icon")!;
+        var pillWidth = pill.gameObject.GetComponent<Image>()!.size.X;
+        var iconRight = icon.localPosition.X + (icon.gameObject.GetComponent<Image>()!.size.X * 0.5f);
+        var box = caption.gameObject.GetComponent<UIText>()!.size.X;
+
+        Assert.True(caption.localPosition.X - (box * 0.5f) > iconRight, "the caption's box reaches the icon");
+        Assert.True(caption.localPosition.X + (box * 0.5f) < pillWidth * 0.5f, "the caption's box leaves the pill");
+    }
+
+    private static Transform? Descendant(Transform t, string name)
+    {
+        for (var i = 0; i < t.childCount; i++)
+        {
+            var child = t.GetChild(i);
+            if ((child.name == name ? child : Descendant(child, name)) is { } hit)
+            {
+                return hit;
+            }
+        }
+
+        return null;
+    }
+
     private static AccessibilitySettings Settings(GameHarness game) => game.FindComponent<AccessibilitySettings>()!;
 
     private static string[] Captions(AccessibilitySettings s) => [s.trapStripesText.text, s.reducedFlashesText.text, s.largeTextText.text];

@@ -177,6 +177,28 @@ public sealed class LocalGameServiceTests
 
     private static string GameServiceScreenName(bool leaderboards) => leaderboards ? "LeaderboardsScreen" : "AchievementsScreen";
 
+    // The achievement titles once began where the star ended.
+    [Fact]
+    public void AchievementRows_KeepTheirTextClearOfTheStarAndTheState()
+    {
+        using var game = new GameHarness(new HarnessOptions { LocalServices = true });
+        game.Step(3);
+        var sheet = OpenScreen(game, leaderboards: false).transform.Find("Sheet")!;
+        var row = sheet.Find("Achievement " + Ids.ACHIEVEMENT12_1KPOINTS)!;
+
+        var starRight = Right(row.Find("Star")!);
+        var stateLeft = Left(row.Find("State")!);
+        foreach (var part in new[] { "Name", "Description", "Progress" })
+        {
+            Assert.True(Left(row.Find(part)!) >= starRight + 10f, part + " touches the star");
+            Assert.True(Right(row.Find(part)!) <= stateLeft, part + " runs into the state");
+        }
+    }
+
+    private static float Left(Transform t) => t.localPosition.X - (t.gameObject.GetComponent<UIElement>()!.size.X * 0.5f);
+
+    private static float Right(Transform t) => t.localPosition.X + (t.gameObject.GetComponent<UIElement>()!.size.X * 0.5f);
+
     private static GameObject OpenScreen(GameHarness game, bool leaderboards)
     {
         if (leaderboards)
