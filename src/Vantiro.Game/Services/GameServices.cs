@@ -41,8 +41,16 @@ public static class GameServices
             return true;
         }
 
+        // A video being watched closes like its close control (early: no reward), as a phone's back key does.
+        if (RewardedVideoOverlay.Current is { IsClosed: false, IsDestroyed: false } video)
+        {
+            video.Close();
+            return true;
+        }
+
         return false;
     }
+
     /// <summary>The rewarded-video ads service and its main-thread executor; until set, one with no videos.</summary>
     public static IAds Ads { get; set; } = NullAds.Instance;
 

@@ -5,7 +5,7 @@ namespace Vantiro.Game;
 
 /// <summary>
 /// The back key (Escape): a first press shows "Press again to quit", a second within two seconds of game
-/// time quits. While the rate dialog or a game-service screen is open, a press closes that instead.
+/// time quits. While the rate dialog, a game-service screen or a rewarded video is open, a press closes that instead.
 /// </summary>
 public sealed class AndroidQuit : Behaviour
 {

@@ -64,6 +64,26 @@ public sealed class AndroidQuitTests
         Assert.True(Application.IsQuitRequested);
     }
 
+    [Fact]
+    public void Press_WhileARewardedVideoPlays_ClosesItEarly_AndDoesNotCountTowardsQuitting()
+    {
+        using var game = new GameHarness();
+        game.Step();
+        var closed = 0;
+        var rewarded = 0;
+        var video = RewardedVideoOverlay.Open(5f, 1f, () => rewarded++, () => closed++);
+        game.Step();
+
+        Press(game);
+
+        Assert.True(video.IsClosed);
+        Assert.Equal((1, 0), (closed, rewarded));
+        Assert.Empty(game.Toast.Shown);
+        Press(game);
+        Assert.Single(game.Toast.Shown);
+        Assert.False(Application.IsQuitRequested);
+    }
+
     // One press of the back key, seen by the next frame.
     private static void Press(GameHarness game)
     {
