@@ -3,10 +3,17 @@ namespace Vantiro.Engine;
 /// <summary>Replaces a file so that a crash or a kill at any moment leaves either the old or the new content, never a mix.</summary>
 public static class AtomicFile
 {
+    private const string TempMarker = ".tmp-";
+
     /// <summary>
     /// Writes <paramref name="bytes"/> to a temporary file beside <paramref name="path"/>, flushes it to disk,
     /// renames it over <paramref name="path"/> and syncs the folder. The folder is created when missing.
     /// </summary>
+    /// <remarks>
+    /// The temporary file has a fresh name and is created exclusively, so a link planted beside the file is never
+    /// followed and its target never overwritten. A killed write leaves its temporary file for
+    /// <see cref="RemoveStaleTemporaryFiles"/>.
+    /// </remarks>
     /// <exception cref="IOException">The write failed; the old file, if any, is untouched.</exception>
     /// <exception cref="UnauthorizedAccessException">The folder or the file may not be written.</exception>
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
@@ -14,17 +21,57 @@ public static class AtomicFile
         var full = Path.GetFullPath(path);
         var directory = Path.GetDirectoryName(full)!;
         Directory.CreateDirectory(directory);
-
-        // A fixed name: a temporary file left by a kill is truncated by the next write instead of piling up.
-        var temp = full + ".tmp";
-        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.None))
+        var temp = NewTempPath(full);
+        try
         {
-            stream.Write(bytes);
-            stream.Flush(flushToDisk: true);
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.None))
+            {
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+
+            File.Move(temp, full, overwrite: true);
+        }
+        catch
+        {
+            TryDelete(temp);
+            throw;
         }
 
-        File.Move(temp, full, overwrite: true);
+        // The rename itself is only durable once the folder entry is on disk.
         DirectorySync.Flush(directory);
+    }
+
+    /// <summary>A fresh temporary name beside <paramref name="path"/> (<c>&lt;name&gt;.tmp-&lt;12 hex digits&gt;</c>).</summary>
+    public static string NewTempPath(string path) => path + TempMarker + Guid.NewGuid().ToString("N")[..12];
+
+    /// <summary>
+    /// Removes temporary files that killed writes left beside <paramref name="path"/> (also the older fixed
+    /// <c>.tmp</c> name). Call it only while no other process writes there (the data folder's lock).
+    /// </summary>
+    public static void RemoveStaleTemporaryFiles(string path)
+    {
+        try
+        {
+            var directory = Path.GetDirectoryName(Path.GetFullPath(path))!;
+            if (!Directory.Exists(directory))
+            {
+                return;
+            }
+
+            var name = Path.GetFileName(path);
+            foreach (var entry in Directory.EnumerateFileSystemEntries(directory, name + ".tmp*"))
+            {
+                var leaf = Path.GetFileName(entry);
+                if ((leaf == name + ".tmp" || leaf.StartsWith(name + TempMarker, StringComparison.Ordinal)) && !Directory.Exists(entry))
+                {
+                    TryDelete(entry);
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
     }
 
     /// <summary>
@@ -48,6 +95,17 @@ public static class AtomicFile
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return null;
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
         }
     }
 }

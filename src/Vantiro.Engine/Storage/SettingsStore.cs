@@ -83,7 +83,7 @@ public sealed partial class SettingsStore
     /// <returns>Null when saves can be written there; otherwise why not.</returns>
     public string? CheckWritable()
     {
-        var probe = NewTempPath();
+        var probe = AtomicFile.NewTempPath(_path);
         try
         {
             using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.None))
@@ -336,34 +336,7 @@ public sealed partial class SettingsStore
         w.Flush();
     }
 
-    private void WriteAtomically(ReadOnlySpan<byte> bytes)
-    {
-        var directory = Path.GetDirectoryName(_path)!;
-        Directory.CreateDirectory(directory);
-        var temp = NewTempPath();
-        try
-        {
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.None))
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-
-            File.Move(temp, _path, overwrite: true);
-        }
-        catch
-        {
-            TryDelete(temp);
-            throw;
-        }
-
-        // The rename itself is only durable once the folder entry is on disk.
-        DirectorySync.Flush(directory);
-    }
-
-    private string NewTempPath() => _path + TempMarker + Guid.NewGuid().ToString("N")[..12];
-
-    private const string TempMarker = ".tmp-";
+    private void WriteAtomically(ReadOnlySpan<byte> bytes) => AtomicFile.WriteAllBytes(_path, bytes);
 
     [System.Text.RegularExpressions.GeneratedRegex(@"\.tmp-[0-9a-f]{12}")]
     private static partial System.Text.RegularExpressions.Regex TempName();
@@ -371,42 +344,8 @@ public sealed partial class SettingsStore
     // Without the temporary file's fresh name, a failure that repeats reads the same each time.
     private static string Describe(Exception e) => TempName().Replace(e.Message, ".tmp");
 
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-        }
-    }
-
     // A killed save leaves its temporary file; only one process uses the folder, so any found now is stale.
-    private void RemoveStaleTemporaryFiles()
-    {
-        try
-        {
-            var directory = Path.GetDirectoryName(_path)!;
-            if (!Directory.Exists(directory))
-            {
-                return;
-            }
-
-            var name = Path.GetFileName(_path);
-            foreach (var entry in Directory.EnumerateFileSystemEntries(directory, name + ".tmp*"))
-            {
-                var leaf = Path.GetFileName(entry);
-                if ((leaf == name + ".tmp" || leaf.StartsWith(name + TempMarker, StringComparison.Ordinal)) && !Directory.Exists(entry))
-                {
-                    TryDelete(entry);
-                }
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-        }
-    }
+    private void RemoveStaleTemporaryFiles() => AtomicFile.RemoveStaleTemporaryFiles(_path);
 
     private void Load()
     {

@@ -217,6 +217,7 @@ public sealed class LocalGameService : IGameService
     private void Load()
     {
         var path = _settings.FilePath;
+        AtomicFile.RemoveStaleTemporaryFiles(path);
         string? error;
         try
         {
