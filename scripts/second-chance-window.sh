@@ -3,7 +3,7 @@
 # from the log and the store. Two starts on one data folder at level 3, each brought to a lost run with a
 # score of 12 (--show-screen gameover): the first presses continue and watches the video through (a drag on
 # the video starts no run; the score and level are kept), the second presses continue and closes the video
-# early (the game restarts from score 0).
+# early (the game restarts from score 0); a third closes it with the back key (Escape), which must not quit.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 out="${1:-$(mktemp -d)}"
@@ -68,5 +68,18 @@ finish 2
 grep -q "HandleRewardBasedVideoRewarded" "$data/player.log" && fail "start 2: an early close gave the reward"
 [ "$(store CurrentScore)" = 0 ] || fail "start 2: score $(store CurrentScore), not 0 after an early close"
 [ "$(store isSecondChance)" = False ] || fail "start 2: the second chance is still marked after the restart"
+
+# Start 3: continue, then the back key a second into the video: it closes the video early, it does not quit.
+start 3
+click 0 -110
+sleep 1
+key Escape
+wait_log "HandleRewardBasedVideoClosed" 30 || fail "start 3: the back key did not close the video"
+sleep 0.5
+kill -0 "$game" 2>/dev/null || fail "start 3: the back key on the video quit the game"
+grep -q "HandleRewardBasedVideoRewarded" "$data/player.log" && fail "start 3: closing with the back key gave the reward"
+shot back-key
+finish 3
+[ "$(store CurrentScore)" = 0 ] || fail "start 3: score $(store CurrentScore), not 0 after the back key closed the video"
 if grep -qE "^[0-9:.]+ \[error\]" "$data/player.log"; then fail "an error was logged"; fi
 echo "second-chance-window: ok"
