@@ -17,8 +17,12 @@
 # A check may name its own --time-server (a silent one, say) only on loopback: anything else is refused,
 # so no check asks anything outside the machine.
 
+if [ -n "${kit_root:-}" ] && [ "${BASH_SOURCE[0]}" != "$0" ]; then return 0; fi
 kit_root="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
 kit_exit_cmds=()
+# An EXIT trap set before the kit was sourced keeps running (last).
+kit_prior_trap="$(trap -p EXIT | sed -e "s/^trap -- '//" -e "s/' EXIT\$//")"
+[ -z "$kit_prior_trap" ] || kit_exit_cmds+=("$kit_prior_trap")
 kit_run_exit() {
     local i
     for ((i = ${#kit_exit_cmds[@]} - 1; i >= 0; i--)); do eval "${kit_exit_cmds[i]}" || true; done
