@@ -74,6 +74,9 @@ public sealed class RaylibPlatform : IPlatform
     /// <summary>Instanced draw calls and mesh instances of the last frame (for benchmarks).</summary>
     public (int DrawCalls, int Instances) LastFrameStats => (_scene.DrawCalls, _scene.InstancesDrawn);
 
+    /// <summary>The graphics driver of the window opened last ("renderer, OpenGL version"), or null before one opens.</summary>
+    public static string? GlRenderer { get; private set; }
+
     public void Initialize()
     {
         if (_open)
@@ -112,6 +115,7 @@ public sealed class RaylibPlatform : IPlatform
         }
 
         _open = true;
+        GlRenderer = GlInfo.Read();
         DisplayFaults.Install();
 
         // Escape is the game's back key; it must not close the window.
