@@ -17,8 +17,8 @@ public sealed class RulesTests
         string kind = "normal", string? dailyDate = null, long seed = 7, long startLevel = 1) =>
         new(matches, matches ? null : "score is 96, recorded 960", "0.9.0", 7200, total,
             [
-                new ReportGame("normal", null, 7, 1, 40, 2, 100, 3000, 1.6, 50),
-                new ReportGame(kind, dailyDate, seed, startLevel, 96, 3, 3700, 7100, 61.6, 118),
+                new ReportGame("normal", null, 7, 1, 40, 2, 100, 3000),
+                new ReportGame(kind, dailyDate, seed, startLevel, 96, 3, 3700, 7100),
             ],
             [new ReportSession("s1", 30, firstStampAt), new ReportSession("s2", 3650, secondStampAt)],
             start, Later, Fresh);

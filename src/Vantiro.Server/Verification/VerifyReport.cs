@@ -4,8 +4,7 @@ using System.Text.Json;
 
 namespace Vantiro.Server.Verification;
 
-internal sealed record ReportGame(string Kind, string? DailyDate, long Seed, long StartLevel, long Score, long Level,
-    long StartFrame, long EndFrame, double StartSeconds, double EndSeconds);
+internal sealed record ReportGame(string Kind, string? DailyDate, long Seed, long StartLevel, long Score, long Level, long StartFrame, long EndFrame);
 
 internal sealed record ReportSession(string Session, long Frame, double GameSecondsBefore);
 
@@ -39,7 +38,7 @@ internal sealed record VerifyReport(
             {
                 games.Add(new ReportGame(
                     Text(g, "kind") ?? "normal", Text(g, "dailyDate"), Long(g, "seed"), Long(g, "startLevel"), Long(g, "score"), Long(g, "level"),
-                    Long(g, "startFrame"), Long(g, "endFrame"), Double(g, "startSeconds"), Double(g, "endSeconds")));
+                    Long(g, "startFrame"), Long(g, "endFrame")));
             }
 
             var sessions = new List<ReportSession>();
