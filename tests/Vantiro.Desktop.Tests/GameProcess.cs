@@ -19,9 +19,17 @@ internal static class GameProcess
             ? args
             : [.. args, "--time-server", Environment.GetEnvironmentVariable("VANTIRO_NTP_SERVER") is { Length: > 0 } s ? s : "127.0.0.1:9"];
 
-    public static Result Run(params string[] args)
+    public static Result Run(params string[] args) => RunWith(new Dictionary<string, string?>(), args);
+
+    /// <summary>Runs the game with <paramref name="environment"/> changed (a null value removes the variable).</summary>
+    public static Result RunWith(IReadOnlyDictionary<string, string?> environment, params string[] args)
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var (name, value) in environment)
+        {
+            info.Environment[name] = value;
+        }
+
         info.ArgumentList.Add(Executable);
         foreach (var a in Arguments(args))
         {
