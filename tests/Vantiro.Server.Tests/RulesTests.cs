@@ -21,11 +21,11 @@ public sealed class RulesTests
                 new ReportGame(kind, dailyDate, seed, startLevel, 96, 3, 3700, 7100),
             ],
             [new ReportSession("s1", 30, firstStampAt), new ReportSession("s2", 3650, secondStampAt)],
-            start, Later, Fresh);
+            start, Later);
 
     private static Facts Facts(long receivedAfterMs = 120_500, long secondStampAfterMs = 59_700, bool earned = false, bool counted = false,
         IReadOnlyDictionary<string, long>? stamps = null) =>
-        new(T0 + receivedAfterMs, stamps ?? new Dictionary<string, long> { ["s1"] = T0, ["s2"] = T0 + secondStampAfterMs }, earned, counted, Daily);
+        new(T0 + receivedAfterMs, stamps ?? new Dictionary<string, long> { ["s1"] = T0, ["s2"] = T0 + secondStampAfterMs }, earned, counted, Fresh, Daily);
 
     private static readonly Dictionary<string, (VerifyReport Report, Facts Facts, string? Refusal)> Table = MakeTable();
 
@@ -85,17 +85,17 @@ public sealed class RulesTests
     [Fact]
     public void Report_StoresCompareWhateverTheKeyOrder()
     {
-        const string A = """{"matches":true,"firstDifference":null,"version":"0.9.0","frames":10,"totalSeconds":0.2,"games":[],"sessions":[],"startStore":{"b":2,"a":"x"},"endStore":{},"freshStore":{"a":"x","b":2}}""";
+        const string A = """{"matches":true,"firstDifference":null,"version":"0.9.0","frames":10,"totalSeconds":0.2,"games":[],"sessions":[],"startStore":{"b":2,"a":"x"},"endStore":{"a":"x","b":2}}""";
         var r = VerifyReport.Parse(System.Text.Encoding.UTF8.GetBytes(A));
-        Assert.Equal(r.FreshStore, r.StartStore);
+        Assert.Equal(r.EndStore, r.StartStore);
     }
 
     [Theory]
     [InlineData("[]")]
     [InlineData("{\"matches\":true}")]
-    [InlineData("{\"matches\":true,\"frames\":\"many\",\"totalSeconds\":1,\"games\":[],\"sessions\":[],\"startStore\":{},\"endStore\":{},\"freshStore\":{}}")]
-    [InlineData("{\"matches\":true,\"frames\":1,\"totalSeconds\":1,\"games\":[],\"sessions\":[{\"frame\":1,\"gameSecondsBefore\":0}],\"startStore\":{},\"endStore\":{},\"freshStore\":{}}")]
-    [InlineData("{\"matches\":true,\"frames\":1,\"totalSeconds\":1,\"games\":[],\"sessions\":[],\"startStore\":[],\"endStore\":{},\"freshStore\":{}}")]
+    [InlineData("{\"matches\":true,\"frames\":\"many\",\"totalSeconds\":1,\"games\":[],\"sessions\":[],\"startStore\":{},\"endStore\":{}}")]
+    [InlineData("{\"matches\":true,\"frames\":1,\"totalSeconds\":1,\"games\":[],\"sessions\":[{\"frame\":1,\"gameSecondsBefore\":0}],\"startStore\":{},\"endStore\":{}}")]
+    [InlineData("{\"matches\":true,\"frames\":1,\"totalSeconds\":1,\"games\":[],\"sessions\":[],\"startStore\":[],\"endStore\":{}}")]
     [InlineData("not json")]
     public void Report_ThatIsNotWhole_IsAFormatError(string json) =>
         Assert.Throws<FormatException>(() => VerifyReport.Parse(System.Text.Encoding.UTF8.GetBytes(json)));

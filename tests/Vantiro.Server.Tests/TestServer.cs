@@ -31,10 +31,13 @@ internal sealed class TestServer : IAsyncDisposable
 
     public IServiceProvider Services => app.Services;
 
+    public string Url => Http.BaseAddress!.ToString();
+
     public static async Task<TestServer> StartAsync(Action<ServerOptions>? tweak = null, TimeProvider? time = null, LogLevel level = LogLevel.Information)
     {
         var dataDir = Directory.CreateTempSubdirectory("vantiro-server-test-").FullName;
         var options = ServerOptions.Parse(["--data-dir", dataDir], out _)!;
+        options.Game = GameRecordings.GamePath;
         tweak?.Invoke(options);
         var logs = new ConcurrentQueue<string>();
         var app = await ServerApp.BuildAsync(options, ["--urls", "http://127.0.0.1:0"], time, b =>

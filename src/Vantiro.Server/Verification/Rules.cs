@@ -9,6 +9,7 @@ internal sealed record Facts(
     IReadOnlyDictionary<string, long> PlayerStamps,
     bool StartEarned,
     bool AlreadyCounted,
+    string FreshStore,
     DailyTower Daily);
 
 /// <summary>
@@ -85,7 +86,7 @@ internal static class Rules
             return ("this game was counted already", null);
         }
 
-        if (r.StartStore != r.FreshStore && !f.StartEarned)
+        if (r.StartStore != f.FreshStore && !f.StartEarned)
         {
             return ("it starts from progress not earned in verified play (a fresh start, or the end of a verified game, is needed)", null);
         }

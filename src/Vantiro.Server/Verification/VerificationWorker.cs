@@ -110,6 +110,7 @@ internal sealed class VerificationWorker(
             stamps,
             await store.IsEarnedAsync(job.PlayerId, Rules.StartSha(report)),
             key is not null && await store.IsCountedAsync(key),
+            await runner.FreshStoreAsync(ct),
             daily);
         var (refused, accepted) = Rules.Judge(report, facts);
         if (accepted is null)

@@ -15,7 +15,7 @@ internal sealed record ReportSession(string Session, long Frame, double GameSeco
 internal sealed record VerifyReport(
     bool Matches, string? FirstDifference, string Version, long Frames, double TotalSeconds,
     IReadOnlyList<ReportGame> Games, IReadOnlyList<ReportSession> Sessions,
-    string StartStore, string EndStore, string FreshStore)
+    string StartStore, string EndStore)
 {
     public const int MaxBytes = 1 << 20;
 
@@ -50,7 +50,7 @@ internal sealed record VerifyReport(
             return new VerifyReport(
                 root.TryGetProperty("matches", out var m) && m.ValueKind == JsonValueKind.True,
                 Text(root, "firstDifference"), Text(root, "version") ?? string.Empty, Long(root, "frames"), Double(root, "totalSeconds"),
-                games, sessions, Canonical(root, "startStore"), Canonical(root, "endStore"), Canonical(root, "freshStore"));
+                games, sessions, Canonical(root, "startStore"), Canonical(root, "endStore"));
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
         {

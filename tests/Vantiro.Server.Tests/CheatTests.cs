@@ -1,0 +1,213 @@
+using System.Text.Json;
+
+namespace Vantiro.Server.Tests;
+
+/// <summary>One server on loopback for the cheats: each plays real games with the real executable as its own player.</summary>
+public sealed class CheatServer : IAsyncLifetime
+{
+    internal ShiftedClock Clock { get; } = new();
+
+    internal TestServer Server { get; private set; } = null!;
+
+    public async Task InitializeAsync() => Server = await TestServer.StartAsync(time: Clock);
+
+    public async Task DisposeAsync() => await Server.DisposeAsync();
+}
+
+/// <summary>
+/// Every cheat the service must refuse, each with a game played for real and the server's verdict read back, and
+/// the honest games that must count.
+/// </summary>
+public sealed class CheatTests(CheatServer fixture) : IClassFixture<CheatServer>, IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("vantiro-cheat-").FullName;
+    private int players;
+
+    private TestServer S => fixture.Server;
+
+    private ShiftedClock Clock => fixture.Clock;
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    private async Task<(string Id, string Token, string DataDir)> PlayerAsync()
+    {
+        var (id, token) = await S.NewPlayerAsync("Cheat" + Guid.NewGuid().ToString("N")[..8] + players++);
+        return (id, token, Path.Combine(dir, id));
+    }
+
+    /// <summary>A game played through, with the server's clock moved on by the time the play took after its session.</summary>
+    private byte[] PlayInRealTime(string id, string token, string dataDir, IReadOnlyDictionary<string, int>? store = null, int seed = 7)
+    {
+        var rec = GameRecordings.PlayWorld(S.Url, id, token, dataDir, seed: seed, storeInts: store);
+        var report = GameRecordings.Inspect(rec);
+        fixture.Clock.Advance(TimeSpan.FromSeconds(report.TotalSeconds - report.Sessions[^1].GameSecondsBefore));
+        return rec;
+    }
+
+    private async Task<JsonElement> VerdictAsync(string token, byte[] recording)
+    {
+        var (status, body) = await S.SubmitAsync(token, recording);
+        Assert.True(status == 202, "submission answered " + status + " " + body);
+        Assert.Equal("pending", body.GetProperty("status").GetString());
+        return await S.SettledAsync(body.GetProperty("id").GetString()!);
+    }
+
+    [Fact]
+    public async Task HonestGames_AreAccepted_WithTheReplayedFigures_AndTheNextGoesOnFromTheVerifiedStore()
+    {
+        var (id, token, data) = await PlayerAsync();
+        var first = PlayInRealTime(id, token, data);
+        var report = GameRecordings.Inspect(first);
+        var verdict = await VerdictAsync(token, first);
+        Assert.Equal("accepted", verdict.GetProperty("status").GetString());
+        Assert.Equal(report.Games[^1].Score, verdict.GetProperty("score").GetInt64());
+
+        var (_, board) = await S.GetJsonAsync("/v1/boards/score?around=" + id);
+        var mine = board.GetProperty("entries").EnumerateArray().Single(e => e.GetProperty("player").GetString() == id);
+        Assert.Equal(report.Games[^1].Score, mine.GetProperty("value").GetInt64());
+        var (_, levels) = await S.GetJsonAsync("/v1/boards/level?top=100");
+        Assert.Contains(levels.GetProperty("entries").EnumerateArray(), e => e.GetProperty("player").GetString() == id && e.GetProperty("value").GetInt64() == report.Games[^1].Level);
+
+        // The next run starts where the accepted one ended: progress earned in verified play.
+        var second = PlayInRealTime(id, token, data, seed: 8);
+        Assert.Equal(report.EndStore, GameRecordings.Inspect(second).StartStore);
+        Assert.NotEqual(report.StartStore, report.EndStore);
+        Assert.Equal("accepted", (await VerdictAsync(token, second)).GetProperty("status").GetString());
+    }
+
+    public static TheoryData<string> Cheats => [.. CheatCases.Keys];
+
+    /// <summary>Each cheat: what the cheater submits (and as whom), and the reason the server gives.</summary>
+    private static readonly Dictionary<string, (Func<CheatTests, Task<(string Token, byte[] Body)>> Make, string Reason)> CheatCases = new()
+    {
+        ["score edited in the recording's claim"] = (async t =>
+        {
+            var (id, token, data) = await t.PlayerAsync();
+            var rec = t.PlayInRealTime(id, token, data);
+            return (token, EditClaimedScore(rec));
+        }, "the replay differs from the recorded game: score is "),
+        ["recording cut short"] = (async t =>
+        {
+            var (id, token, data) = await t.PlayerAsync();
+            var rec = t.PlayInRealTime(id, token, data);
+            return (token, rec[..(rec.Length * 2 / 3)]);
+        }, "the replay differs from the recorded game"),
+        ["another game version"] = (async t =>
+        {
+            var (id, token, data) = await t.PlayerAsync();
+            return (token, GameRecordings.EditHeader(t.PlayInRealTime(id, token, data), version: "0.8.9"));
+        }, "the recording was refused: --replay the recording: refused: it was recorded by Vantiro"),
+        ["another player's game"] = (async t =>
+        {
+            var (id, token, data) = await t.PlayerAsync();
+            var (_, thief, _) = await t.PlayerAsync();
+            return (thief, t.PlayInRealTime(id, token, data));
+        }, "the recording holds a session this server did not give to this player"),
+        ["slowed-down game: frame times short of the wall time"] = (async t =>
+        {
+            var (id, token, data) = await t.PlayerAsync();
+            var rec = t.PlayInRealTime(id, token, data);
+            t.Clock.Advance(TimeSpan.FromSeconds(GameRecordings.Inspect(rec).TotalSeconds)); // played at half speed
+            return (token, rec);
+        }, "a slowed or prepared game, or one sent late"),
+        ["machine-made recording: more play than time passed"] = (async t =>
+        {
+            var (id, token, data) = await t.PlayerAsync();
+            return (token, GameRecordings.PlayWorld(t.S.Url, id, token, data)); // made as fast as the machine goes
+        }, "passed on the server"),
+        ["offline TAS on an old session"] = (async t =>
+        {
+            var (id, token, data) = await t.PlayerAsync();
+            var rec = t.PlayInRealTime(id, token, data);
+            t.Clock.Advance(TimeSpan.FromHours(3)); // worked on for hours after the session's stamp
+            return (token, rec);
+        }, "a slowed or prepared game, or one sent late"),
+        ["store edited to lift the level, the gems and the points per ring"] = (async t =>
+        {
+            var (id, token, data) = await t.PlayerAsync();
+            return (token, t.PlayInRealTime(id, token, data, new Dictionary<string, int> { ["CurrentLevel"] = 12, ["GemCount"] = 900 }));
+        }, "it starts from progress not earned in verified play"),
+        ["store edited inside a verified recording"] = (async t =>
+        {
+            var (id, token, data) = await t.PlayerAsync();
+            var rec = t.PlayInRealTime(id, token, data);
+            return (token, GameRecordings.EditHeader(rec, prefs: p => p.Replace("\"CurrentLevel\":{\"int\":1}", "\"CurrentLevel\":{\"int\":9}", StringComparison.Ordinal)
+                .Replace("}", ",\"CurrentLevel\":{\"int\":9}}", StringComparison.Ordinal)));
+        }, "the replay differs from the recorded game"),
+    };
+
+    [Theory]
+    [MemberData(nameof(Cheats))]
+    public async Task Cheat_IsRefused_WithItsReason(string cheat)
+    {
+        var (make, reason) = CheatCases[cheat];
+        var (token, body) = await make(this);
+        var verdict = await VerdictAsync(token, body);
+        Assert.True(verdict.GetProperty("status").GetString() == "refused", cheat + ": " + verdict);
+        Assert.Contains(reason, verdict.GetProperty("reason").GetString(), StringComparison.Ordinal);
+        Assert.True(verdict.GetProperty("score").ValueKind == JsonValueKind.Null, "a refused game has no score");
+    }
+
+    [Fact]
+    public async Task RecordingEditedInItsFrames_CountsNothingItDidNotPlay()
+    {
+        var (id, token, data) = await PlayerAsync();
+        var rec = PlayInRealTime(id, token, data);
+        var honest = GameRecordings.Inspect(rec).Games[^1];
+        var framesFrom = 14 + BitConverter.ToInt32(rec, 10) + 8;
+        var framesTo = rec.AsSpan().LastIndexOf("{"u8);
+        var verdicts = new List<string>();
+        for (var k = 1; k <= 6; k++)
+        {
+            var edited = (byte[])rec.Clone();
+            edited[framesFrom + ((framesTo - framesFrom) * k / 7)] ^= 0x5A;
+            var v = await VerdictAsync(token, edited);
+            var status = v.GetProperty("status").GetString();
+            verdicts.Add(status + ": " + v.GetProperty("reason"));
+
+            // An edit the replay cannot tell from the original changed nothing that counts: it may count once, as played.
+            if (status == "accepted")
+            {
+                Assert.Equal((honest.Score, honest.Level), (v.GetProperty("score").GetInt64(), v.GetProperty("level").GetInt64()));
+            }
+        }
+
+        var accepted = verdicts.Count(v => v.StartsWith("accepted", StringComparison.Ordinal));
+        Assert.True(accepted <= 1, string.Join("\n", verdicts));
+        Assert.Contains(verdicts, v => v.Contains("the replay differs from the recorded game", StringComparison.Ordinal));
+
+        // The game counts once in all: the original too is refused when a harmless copy counted first.
+        var original = await VerdictAsync(token, rec);
+        Assert.Equal(accepted == 1 ? "refused" : "accepted", original.GetProperty("status").GetString());
+    }
+
+    [Fact]
+    public async Task SameRecordingTwice_OrByAnotherPlayer_IsRefusedAtOnce_AndCountsOnce()
+    {
+        var (id, token, data) = await PlayerAsync();
+        var (_, other, _) = await PlayerAsync();
+        var rec = PlayInRealTime(id, token, data);
+        Assert.Equal("accepted", (await VerdictAsync(token, rec)).GetProperty("status").GetString());
+        foreach (var who in new[] { token, other })
+        {
+            var (status, body) = await S.SubmitAsync(who, rec);
+            Assert.Equal(409, status);
+            Assert.Equal("this recording was submitted before", body.GetProperty("error").GetString());
+        }
+
+        var (_, board) = await S.GetJsonAsync("/v1/boards/score?top=100");
+        Assert.Single(board.GetProperty("entries").EnumerateArray(), e => e.GetProperty("player").GetString() == id);
+    }
+
+    // The claim is the recording's closing outcome, a JSON text at its very end: a cheater raises the score there.
+    private static byte[] EditClaimedScore(byte[] rec)
+    {
+        var at = rec.AsSpan().LastIndexOf("\"score\":"u8);
+        Assert.True(at > 0, "no claimed score in the recording");
+        var start = at + "\"score\":".Length;
+        var edited = (byte[])rec.Clone();
+        Assert.InRange(edited[start], (byte)'0', (byte)'9');
+        edited[start] = edited[start] == (byte)'9' ? (byte)'8' : (byte)(edited[start] + 1);
+        return edited;
+    }
+}
