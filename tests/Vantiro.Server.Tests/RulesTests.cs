@@ -14,14 +14,14 @@ public sealed class RulesTests
     /// <summary>An honest game: a session at the start, one at the second game, sent as it ended, 120 s of play.</summary>
     private static VerifyReport Report(
         bool matches = true, string start = Fresh, double firstStampAt = 0.5, double secondStampAt = 60, double total = 120,
-        string kind = "normal", string? dailyDate = null, long seed = 7, long startLevel = 1) =>
+        string kind = "normal", string? dailyDate = null, long seed = 7, long startLevel = 1, int claim = 1) =>
         new(matches, matches ? null : "score is 96, recorded 960", "0.9.0", 7200, total,
             [
                 new ReportGame("normal", null, 7, 1, 40, 2, 100, 3000),
                 new ReportGame(kind, dailyDate, seed, startLevel, 96, 3, 3700, 7100),
             ],
             [new ReportSession("s1", 30, firstStampAt), new ReportSession("s2", 3650, secondStampAt)],
-            start, Later);
+            start, Later, claim);
 
     private static Facts Facts(long receivedAfterMs = 120_500, long secondStampAfterMs = 59_700, bool earned = false, bool counted = false,
         IReadOnlyDictionary<string, long>? stamps = null) =>
@@ -54,6 +54,9 @@ public sealed class RulesTests
             ["daily game claiming another day"] = (Report(kind: "daily", dailyDate: "2026-12-30", seed: dseed, startLevel: dlevel), Facts(), "its daily tower is not the one of the day it was played"),
             ["daily game on another seed"] = (Report(kind: "daily", dailyDate: date, seed: dseed + 1, startLevel: dlevel), Facts(), "its daily tower does not have that day's seed and level"),
             ["daily game from a higher level"] = (Report(kind: "daily", dailyDate: date, seed: dseed, startLevel: dlevel + 5), Facts(), "its daily tower does not have that day's seed and level"),
+            ["claim of the earlier game"] = (Report(claim: 0), Facts(), null),
+            ["claim past the games"] = (Report(claim: 2), Facts(), "the recording holds no finished game"),
+            ["claim of no game"] = (Report(claim: -1), Facts(), "the recording holds no finished game"),
             ["unknown kind"] = (Report(kind: "practice"), Facts(), "its game is of no kind this server counts"),
         };
     }
@@ -80,6 +83,14 @@ public sealed class RulesTests
         var (seed, level) = Daily.For(day);
         var (_, daily) = Rules.Judge(Report(kind: "daily", dailyDate: DailyTower.DateText(day), seed: seed, startLevel: level), Facts());
         Assert.Equal([("daily:" + DailyTower.DateText(day), 96L)], daily!.Boards);
+    }
+
+    [Fact]
+    public void Judge_NeverCountsAnOpenGame()
+    {
+        var open = Report() with { Games = [new ReportGame("normal", null, 7, 1, 40, 2, 100, 3000), new ReportGame("normal", null, 7, 1, 12, 2, 3700, 0)] };
+        Assert.Equal("the recording holds no finished game", Rules.Judge(open, Facts()).Refusal);
+        Assert.Equal("s1:100", Rules.GameKey(open with { Claim = 0 }));
     }
 
     [Fact]

@@ -204,6 +204,7 @@ internal sealed class ReplayRunner(string game, string scratchDir, double maxCpu
 
         // The replay has nothing to say to anyone and no business with this server's settings.
         psi.Environment["DOTNET_gcServer"] = "0";
+        psi.Environment["DOTNET_TieredPGO"] = "0"; // a short run spends more on profiling than it wins (measured ~7%)
         psi.Environment["DOTNET_GCHeapHardLimit"] = "40000000";
         psi.Environment["XDG_DATA_HOME"] = dir;
         psi.Environment.Remove("ConnectionStrings__Postgres");

@@ -15,7 +15,7 @@ internal sealed record ReportSession(string Session, long Frame, double GameSeco
 internal sealed record VerifyReport(
     bool Matches, string? FirstDifference, string Version, long Frames, double TotalSeconds,
     IReadOnlyList<ReportGame> Games, IReadOnlyList<ReportSession> Sessions,
-    string StartStore, string EndStore)
+    string StartStore, string EndStore, int Claim)
 {
     public const int MaxBytes = 1 << 20;
 
@@ -47,10 +47,14 @@ internal sealed record VerifyReport(
                 sessions.Add(new ReportSession(Text(s, "session") ?? throw new FormatException("a session has no id"), Long(s, "frame"), Double(s, "gameSecondsBefore")));
             }
 
+            // The game this submission claims; without it, the last one.
+            var claim = root.TryGetProperty("claim", out var c) && c.ValueKind == JsonValueKind.Number
+                ? (c.TryGetInt32(out var ci) ? ci : -1)
+                : games.Count - 1;
             return new VerifyReport(
                 root.TryGetProperty("matches", out var m) && m.ValueKind == JsonValueKind.True,
                 Text(root, "firstDifference"), Text(root, "version") ?? string.Empty, Long(root, "frames"), Double(root, "totalSeconds"),
-                games, sessions, Canonical(root, "startStore"), Canonical(root, "endStore"));
+                games, sessions, Canonical(root, "startStore"), Canonical(root, "endStore"), claim);
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
         {
