@@ -42,6 +42,15 @@ internal static class GameRecordings
         return File.ReadAllBytes(made[^1]);
     }
 
+    /// <summary>An autopilot game recorded with no server set, as long as asked.</summary>
+    public static byte[] RecordPlain(int frames, string dir)
+    {
+        var file = Path.Combine(dir, "plain.vrec");
+        Run(["--headless", "--autoplay", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--record", file,
+            "--data-dir", Path.Combine(dir, "plain"), "--time-server", "127.0.0.1:9"]);
+        return File.ReadAllBytes(file);
+    }
+
     /// <summary>What the game's own replay says about a recording.</summary>
     public static VerifyReport Inspect(byte[] recording)
     {
