@@ -46,6 +46,18 @@ internal sealed class VerificationWorker(
             }
             catch (OperationCanceledException) when (ct.IsCancellationRequested)
             {
+                // Stopping: the job goes back to the queue now rather than when its lease runs out.
+                if (job is not null)
+                {
+                    try
+                    {
+                        await store.ReleaseAsync(job.Id);
+                    }
+                    catch (System.Data.Common.DbException)
+                    {
+                    }
+                }
+
                 return;
             }
             catch (GameUnavailableException e)
