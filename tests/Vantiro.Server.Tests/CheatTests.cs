@@ -1,4 +1,6 @@
 using System.Text.Json;
+using Microsoft.Extensions.DependencyInjection;
+using Vantiro.Server.Data;
 
 namespace Vantiro.Server.Tests;
 
@@ -9,7 +11,7 @@ public sealed class CheatServer : IAsyncLifetime
 
     internal TestServer Server { get; private set; } = null!;
 
-    public async Task InitializeAsync() => Server = await TestServer.StartAsync(time: Clock);
+    public async Task InitializeAsync() => Server = await TestServer.StartAsync(o => o.RatePerAddress = 100_000, time: Clock, holdGamesSubmissions: true);
 
     public async Task DisposeAsync() => await Server.DisposeAsync();
 }
@@ -35,12 +37,20 @@ public sealed class CheatTests(CheatServer fixture) : IClassFixture<CheatServer>
         return (id, token, Path.Combine(dir, id));
     }
 
-    /// <summary>A game played through, with the server's clock moved on by the time the play took after its session.</summary>
+    /// <summary>
+    /// A game played through, then the server's clock set to the moment that play would have ended in real time:
+    /// its last session's stamp plus the recorded time after it.
+    /// </summary>
     private byte[] PlayInRealTime(string id, string token, string dataDir, IReadOnlyDictionary<string, int>? store = null, int seed = 7)
     {
         var rec = GameRecordings.PlayWorld(S.Url, id, token, dataDir, seed: seed, storeInts: store);
         var report = GameRecordings.Inspect(rec);
-        fixture.Clock.Advance(TimeSpan.FromSeconds(report.TotalSeconds - report.Sessions[^1].GameSecondsBefore));
+        var last = report.Sessions[^1];
+        var stamps = S.Services.GetRequiredService<Store>().SessionStampsAsync(id, [last.Session]).GetAwaiter().GetResult();
+        var end = DateTimeOffset.FromUnixTimeMilliseconds(stamps[last.Session]) + TimeSpan.FromSeconds(report.TotalSeconds - last.GameSecondsBefore);
+        var ahead = end - Clock.GetUtcNow();
+        Assert.True(ahead > TimeSpan.Zero, "the machine took longer than the play itself");
+        Clock.Advance(ahead);
         return rec;
     }
 
@@ -153,32 +163,38 @@ public sealed class CheatTests(CheatServer fixture) : IClassFixture<CheatServer>
     {
         var (id, token, data) = await PlayerAsync();
         var rec = PlayInRealTime(id, token, data);
-        var honest = GameRecordings.Inspect(rec).Games[^1];
         var framesFrom = 14 + BitConverter.ToInt32(rec, 10) + 8;
         var framesTo = rec.AsSpan().LastIndexOf("{"u8);
-        var verdicts = new List<string>();
-        for (var k = 1; k <= 6; k++)
-        {
-            var edited = (byte[])rec.Clone();
-            edited[framesFrom + ((framesTo - framesFrom) * k / 7)] ^= 0x5A;
-            var v = await VerdictAsync(token, edited);
-            var status = v.GetProperty("status").GetString();
-            verdicts.Add(status + ": " + v.GetProperty("reason"));
 
-            // An edit the replay cannot tell from the original changed nothing that counts: it may count once, as played.
-            if (status == "accepted")
+        // The game as played, then six copies each with one byte changed somewhere in its frames, sent together.
+        var ids = new List<string>();
+        foreach (var k in Enumerable.Range(0, 7))
+        {
+            var body = (byte[])rec.Clone();
+            if (k > 0)
             {
-                Assert.Equal((honest.Score, honest.Level), (v.GetProperty("score").GetInt64(), v.GetProperty("level").GetInt64()));
+                body[framesFrom + ((framesTo - framesFrom) * k / 7)] ^= 0x5A;
             }
+
+            var (status, answer) = await S.SubmitAsync(token, body);
+            Assert.Equal(202, status);
+            ids.Add(answer.GetProperty("id").GetString()!);
         }
 
-        var accepted = verdicts.Count(v => v.StartsWith("accepted", StringComparison.Ordinal));
-        Assert.True(accepted <= 1, string.Join("\n", verdicts));
-        Assert.Contains(verdicts, v => v.Contains("the replay differs from the recorded game", StringComparison.Ordinal));
+        var verdicts = new List<JsonElement>();
+        foreach (var gid in ids)
+        {
+            verdicts.Add(await S.SettledAsync(gid));
+        }
 
-        // The game counts once in all: the original too is refused when a harmless copy counted first.
-        var original = await VerdictAsync(token, rec);
-        Assert.Equal(accepted == 1 ? "refused" : "accepted", original.GetProperty("status").GetString());
+        Assert.Equal("accepted", verdicts[0].GetProperty("status").GetString());
+        var reasons = verdicts.Skip(1).Select(v => v.GetProperty("status").GetString() + ": " + v.GetProperty("reason").GetString()).ToList();
+
+        // A changed byte either changes the game, which the replay finds, or changes nothing that counts, and the game
+        // was counted already: never a second entry, never other figures.
+        Assert.All(reasons, r => Assert.True(
+            r.StartsWith("refused: the replay differs from the recorded game", StringComparison.Ordinal) || r == "refused: this game was counted already", r));
+        Assert.Contains(reasons, r => r.Contains("differs", StringComparison.Ordinal));
     }
 
     [Fact]

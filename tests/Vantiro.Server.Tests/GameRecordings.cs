@@ -37,7 +37,7 @@ internal static class GameRecordings
         var started = DateTime.UtcNow.AddSeconds(-1);
         Run(["--headless", "--autoplay", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--seed", seed.ToString(CultureInfo.InvariantCulture),
             "--data-dir", dataDir, "--time-server", "127.0.0.1:9"]);
-        var made = Directory.GetFiles(outbox).Where(f => File.GetLastWriteTimeUtc(f) >= started).Order(StringComparer.Ordinal).ToList();
+        var made = Directory.Exists(outbox) ? Directory.GetFiles(outbox).Where(f => File.GetLastWriteTimeUtc(f) >= started).Order(StringComparer.Ordinal).ToList() : [];
         Assert.True(made.Count > 0, "the game left no submission in its outbox");
         return File.ReadAllBytes(made[^1]);
     }
