@@ -130,6 +130,42 @@ def header_variant(rec, n):
     return rec[:10] + struct.pack("<i", len(new)) + new + hashlib.sha256(new).digest()[:8] + rest
 
 
+def submission_gate(port):
+    """A loopback proxy for the games: everything goes through to the server but their own submissions, which
+    are answered 503 (a server away) so they wait in the outbox: this test sends them when the play would have
+    ended in real time. Returns the proxy's port."""
+    import http.server
+
+    class Gate(http.server.BaseHTTPRequestHandler):
+        protocol_version = "HTTP/1.1"
+
+        def log_message(self, *args):
+            pass
+
+        def handle_one(self):
+            body = self.rfile.read(int(self.headers.get("Content-Length") or 0))
+            if self.command == "POST" and self.path.startswith("/v1/games"):
+                status, data, ctype = 503, b'{"error": "away"}', "application/json"
+            else:
+                c = http.client.HTTPConnection("127.0.0.1", port, timeout=30)
+                headers = {k: v for k, v in self.headers.items() if k.lower() in ("authorization", "content-type")}
+                c.request(self.command, self.path, body=body or None, headers=headers)
+                r = c.getresponse()
+                status, data, ctype = r.status, r.read(), r.getheader("Content-Type") or "application/json"
+                c.close()
+            self.send_response(status)
+            self.send_header("Content-Type", ctype)
+            self.send_header("Content-Length", str(len(data)))
+            self.end_headers()
+            self.wfile.write(data)
+
+        do_GET = do_POST = handle_one
+
+    srv = http.server.ThreadingHTTPServer(("127.0.0.1", 0), Gate)
+    threading.Thread(target=srv.serve_forever, daemon=True).start()
+    return srv.server_address[1]
+
+
 def children_cpu(pid):
     """CPU seconds of the process's reaped children (the replays it ran)."""
     with open("/proc/%d/stat" % pid) as f:
@@ -190,13 +226,14 @@ def main():
             st, body, _ = c0.call("POST", "/v1/players", json.dumps({"name": "load%04d-%s" % (i, os.urandom(2).hex())}))
             assert st == 201, (st, body)
             players.append({"id": body["id"], "token": body["token"], "port": ports[i % 2]})
+        gates = {port: submission_gate(port) for port in ports}
 
         def play(i):
             pl = players[i]
             data = os.path.join(work, "game%d" % i)
             os.makedirs(data)
             with open(os.path.join(data, "prefs.json"), "w") as f:
-                json.dump({"WorldServer": {"text": "http://127.0.0.1:%d/" % pl["port"]}, "WorldPlayerId": {"text": pl["id"]},
+                json.dump({"WorldServer": {"text": "http://127.0.0.1:%d/" % gates[pl["port"]]}, "WorldPlayerId": {"text": pl["id"]},
                            "WorldName": {"text": "load%d" % i}, "WorldToken": {"text": pl["token"]}}, f)
             run_game(["--headless", "--autoplay", "--frames", str(a.frames), "--seed", str(1000 + i), "--data-dir", data, "--time-server", "127.0.0.1:9"])
             box = os.path.join(data, "world", "outbox")
