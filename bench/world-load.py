@@ -181,6 +181,7 @@ def main():
     ap.add_argument("--submissions", type=int, default=2000)
     ap.add_argument("--frames", type=int, default=8000, help="frames of each player's game (the game steps 1/120 s)")
     ap.add_argument("--readers", type=int, default=4)
+    ap.add_argument("--read-interval", type=float, default=0.01, help="seconds each reader waits between reads")
     ap.add_argument("--workers", type=int, default=2, help="replays at once in each server process")
     ap.add_argument("--postgres", help="use this database instead of starting one")
     ap.add_argument("--no-build", action="store_true")
@@ -293,6 +294,7 @@ def main():
                 assert st == 200, st
                 with lock:
                     read_times.append(dt)
+                time.sleep(a.read_interval)
 
         readers = [threading.Thread(target=reader, args=(n,), daemon=True) for n in range(a.readers)]
         for r in readers:

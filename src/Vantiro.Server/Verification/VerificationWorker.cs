@@ -8,7 +8,7 @@ namespace Vantiro.Server.Verification;
 /// which is how it sees jobs that other processes queued.
 /// </summary>
 internal sealed class VerificationWorker(
-    Store store, ReplayRunner runner, DailyTower daily, TimeProvider time, int workers, ILogger<VerificationWorker> log) : BackgroundService
+    Store store, ReplayRunner runner, DailyTower daily, TimeProvider time, int workers, Api.BoardCache boards, ILogger<VerificationWorker> log) : BackgroundService
 {
     private const int MaxAttempts = 3;
 
@@ -134,7 +134,10 @@ internal sealed class VerificationWorker(
         if (!await store.AcceptAsync(job.Id, job.PlayerId, job.ReceivedMs, accepted, now()))
         {
             await store.RefuseAsync(job.Id, "this game was counted already", now());
+            return;
         }
+
+        boards.Clear();
     }
 
     /// <summary>The reason to refuse a replay that did not end with a readable report, or null when it did.</summary>
