@@ -63,7 +63,7 @@ def pct(values, p):
 
 
 def run_game(args, check=True):
-    cmd = ["dotnet", GAME] + args
+    cmd = (["dotnet", GAME] if GAME.endswith(".dll") else [GAME]) + args
     r = subprocess.run(["nice", "-n", "10"] + cmd, stdout=subprocess.PIPE, stderr=subprocess.PIPE, text=True)
     if check and r.returncode != 0:
         raise RuntimeError("game failed: " + r.stderr[-500:])
@@ -185,7 +185,7 @@ def main():
     ap.add_argument("--workers", type=int, default=2, help="replays at once in each server process")
     ap.add_argument("--postgres", help="use this database instead of starting one")
     ap.add_argument("--no-build", action="store_true")
-    ap.add_argument("--game", help="the game build that plays and replays (Vantiro.dll; default: this checkout's Release build)")
+    ap.add_argument("--game", help="the game that plays and replays: a Vantiro.dll or a published executable (default: this checkout's Release build)")
     a = ap.parse_args()
     GAME = a.game or GAME
 
