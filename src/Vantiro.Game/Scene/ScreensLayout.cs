@@ -134,6 +134,10 @@ internal static class ScreensLayout
 
         BuildAccessibility(pm, t);
 
+        var world = home.AddComponent<WorldHome>();
+        world.dailyButton = PillButton("DailyButton", t, 380f, 230f, 240f, 96f, Orange, null, "DAILY", 44f, WorldHome.PlayDaily, active: false).gameObject;
+        world.line = LabelAt("WorldLine", t, 0f, -790f, string.Empty, 24f, 1040f);
+
         var help = RoundButton("HelpButton", t, SideColumnX, 495f, 96f, Slate, null, () => pm.OpenTutorialPanel());
         LabelAt("HelpMark", help.transform, 0f, 0f, "?", 60f, 96f);
 
