@@ -373,7 +373,13 @@ public static class WorldPlay
         {
             using var doc = JsonDocument.Parse(answer.Body);
             var root = doc.RootElement;
+            var before = Outbox;
             Outbox = (root.GetProperty("waiting").GetInt32(), root.GetProperty("verifying").GetInt32(), root.GetProperty("accepted").GetInt32(), root.GetProperty("refused").GetInt32(), root.GetProperty("last").GetString() ?? string.Empty);
+            if (Outbox != before)
+            {
+                Debug.Log(string.Create(CultureInfo.InvariantCulture, $"World: {Outbox.Waiting} waiting, {Outbox.Verifying} pending the check, {Outbox.Accepted} accepted, {Outbox.Refused} refused") + (Outbox.Last.Length > 0 ? "; last " + Outbox.Last : string.Empty));
+            }
+
             if (root.TryGetProperty("recut", out var recut) && recut.GetArrayLength() > 0)
             {
                 var claims = recut.EnumerateArray().Select(static c => c.GetInt32()).Where(static c => c >= 0 && c < GamesKept.Count).ToArray();
