@@ -64,6 +64,13 @@ type_name() {
 play_until_drowned() {
     read -r x y < <(px 0 -300)
     xdotool mousemove --window "$win" "$x" "$y" mousedown 1 sleep 0.05 mousemove_relative -- 30 0 sleep 0.05 mouseup 1
+    # A few turns of the tower at a 1000 Hz pointer, so the ball climbs a ring or two before the water wins.
+    for _ in 1 2 3; do
+        sleep 1.2
+        xdotool mousemove --window "$win" "$x" "$y" mousedown 1 sleep 0.05
+        for _ in $(seq 1 60); do xdotool sleep 0.001 mousemove_relative -- 2 0; done
+        xdotool mouseup 1
+    done
     # GameOver counts the loss in the store, which is saved within a second.
     for _ in $(seq 1 120); do
         [ "$(python3 -c "import json;print(json.load(open('$data/prefs.json')).get('consecutiveLostCount',{}).get('int',0))" 2>/dev/null)" -ge "$2" ] && break
@@ -94,6 +101,9 @@ for _ in $(seq 1 50); do grep -q WorldPlayerId "$data/prefs.json" 2>/dev/null &&
 grep -q WorldPlayerId "$data/prefs.json" || fail "the name was not taken"
 shot registered
 close_screen
+sleep 1
+# The server is set and answers: the home screen offers the day's game.
+shot home-daily
 
 play_until_drowned gameover-1 1
 board_until "any(x['name'] == 'ANN' for x in e)" 90 || fail "the first game was not counted: $(cat "$out/board.json" 2>/dev/null)"

@@ -1,4 +1,5 @@
 using System.Text;
+using Vantiro.Tests;
 using System.Text.Json;
 
 namespace Vantiro.Desktop.Tests;
