@@ -225,12 +225,12 @@ internal static class Program
         }
 
         // Xlib ends the process on a lost display before any managed shutdown: save while it still can.
-        DisplayFaults.Lost = _ => host.Store.Save(force: true);
+        DisplayFaults.Lost = _ => host.FlushSaves(force: true);
 
         // Ctrl+C and SIGTERM end the loop cleanly, so the store is saved on the way out.
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
         using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
-        AppDomain.CurrentDomain.UnhandledException += (_, _) => host.Store.Save();
+        AppDomain.CurrentDomain.UnhandledException += (_, _) => host.FlushSaves();
 
         if (window is not null && (cl.Autoplay || player is not null))
         {
@@ -278,6 +278,8 @@ internal static class Program
         long allocAtHalf = 0;
         var firstFrameMs = 0.0;
         var reloadWatch = new FirstReloadWatch();
+        // Every frame after the first (which counts from the process start, as firstFrameMs).
+        var frameTimes = new FrameTimeHistogram();
         var framesAtHalf = 0;
         while (!Application.IsQuitRequested && !platform.CloseRequested && (cl.Frames is null || frames < cl.Frames) && player is not { HasNextFrame: false })
         {
@@ -305,6 +307,10 @@ internal static class Program
             if (frames == 1)
             {
                 firstFrameMs = StartUp.MillisecondsSinceProcessStart();
+            }
+            else
+            {
+                frameTimes.Add(Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds);
             }
         }
 
@@ -350,6 +356,8 @@ internal static class Program
         {
             stats["phaseMicroseconds"] = timings.MeansByName();
         }
+
+        stats["frameTimes"] = frameTimes.Summary();
 
         GameBoot.AddStats(stats);
         if (cl.Stats)
