@@ -68,63 +68,44 @@ internal static class Program
         var dataDir = cl.ResolveDataDir();
         var seed = cl.Seed;
         ReplayHeader? replayHeader = null;
-        FileStream? replayFile = null;
+        byte[]? framePart = null;
         if (cl.Replay is not null)
         {
+            if (Recordings.Open(cl.Replay, out replayHeader, out framePart, out var refusal) is int refused)
+            {
+                Console.Error.WriteLine("Vantiro: " + refusal);
+                return refused;
+            }
+
+            seed = replayHeader!.Seed;
+            Recordings.RemoveStaleReplayFolders();
+            string? folder = null;
             try
             {
-                replayFile = File.OpenRead(cl.Replay);
-                replayHeader = ReplayHeader.Read(replayFile);
+                dataDir = folder = Recordings.SeedDataFolder(replayHeader);
+                return Run(cl, dataDir, seed, replayHeader, framePart);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ReplayFormatException)
+            catch (Exception e) when (Recordings.RemoveReplayFolder(folder, e))
             {
-                replayFile?.Dispose();
-                Console.Error.WriteLine("Vantiro: --replay " + cl.Replay + ": " + (e is ReplayFormatException ? "refused: " : string.Empty) + e.Message);
-                return 2;
+                // Never taken: the filter removes the folder and declines, because it runs before an unhandled
+                // exception ends the process, where a finally block would not run at all.
+                throw;
             }
-
-            if (replayHeader.GameVersion != GameVersion.Number)
+            finally
             {
-                replayFile.Dispose();
-                Console.Error.WriteLine("Vantiro: --replay " + cl.Replay + ": refused: it was recorded by Vantiro " + replayHeader.GameBuild + "; this is Vantiro " + GameVersion.Text);
-                return 2;
+                Recordings.RemoveReplayFolder(folder, null);
             }
-
-            if (replayHeader.GameBuild != GameVersion.Text)
-            {
-                // Same version, another build: it may still match; if it does not, this says why.
-                Console.Error.WriteLine("Vantiro: note: " + cl.Replay + " was recorded by build " + replayHeader.GameBuild + "; this is " + GameVersion.Text + ".");
-            }
-
-            dataDir = Recordings.SeedDataFolder(replayHeader);
-            seed = replayHeader.Seed;
         }
-        else if (cl.Record is not null)
+
+        if (cl.Record is not null)
         {
             seed ??= Random.Shared.Next();
         }
 
-        try
-        {
-            return Run(cl, dataDir, seed, replayHeader, replayFile);
-        }
-        finally
-        {
-            replayFile?.Dispose();
-            if (replayHeader is not null)
-            {
-                try
-                {
-                    Directory.Delete(dataDir, recursive: true);
-                }
-                catch (IOException)
-                {
-                }
-            }
-        }
+        return Run(cl, dataDir, seed, null, null);
     }
 
-    private static int Run(CommandLine cl, string dataDir, int? seed, ReplayHeader? replayHeader, FileStream? replayFile)
+    private static int Run(CommandLine cl, string dataDir, int? seed, ReplayHeader? replayHeader, byte[]? framePart)
     {
         var (width, height) = replayHeader is { Headless: false } ? (replayHeader.WindowWidth, replayHeader.WindowHeight) : (cl.WindowWidth, cl.WindowHeight);
         Engine.Debug.ConsoleLevel = cl.Verbose ? LogLevel.Info : LogLevel.Warning;
@@ -132,9 +113,9 @@ internal static class Program
         var window = platform as RaylibPlatform;
         ReplayPlayer? player = null;
         ReplayRecorder? recorder = null;
-        if (replayHeader is not null && replayFile is not null)
+        if (replayHeader is not null && framePart is not null)
         {
-            platform = player = new ReplayPlayer(platform, replayHeader, replayFile);
+            platform = player = new ReplayPlayer(platform, replayHeader, framePart);
         }
         else if (cl.Record is not null)
         {
@@ -191,7 +172,14 @@ internal static class Program
         }
 
         // Xlib ends the process on a lost display before any managed shutdown: save while it still can.
-        DisplayFaults.Lost = _ => host.Store.Save(force: true);
+        DisplayFaults.Lost = _ =>
+        {
+            host.Store.Save(force: true);
+            if (replayHeader is not null)
+            {
+                Recordings.RemoveReplayFolder(dataDir, null);
+            }
+        };
 
         // Ctrl+C and SIGTERM end the loop cleanly, so the store is saved on the way out.
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
@@ -328,6 +316,12 @@ internal static class Program
     // One line on stderr saying whether the replay reproduced the recorded game; 1 when it did not.
     private static int ReportReplay(ReplayPlayer player, int frames, string outcome)
     {
+        if (player.Damage is { } damage)
+        {
+            Console.Error.WriteLine(Recordings.DamagedLine(player.DamagedAfterFrame, damage));
+            return 1;
+        }
+
         if (player.HasNextFrame)
         {
             Console.Error.WriteLine($"Vantiro: replay stopped at frame {frames} before the recording's end.");
@@ -336,9 +330,14 @@ internal static class Program
 
         if (player.Recorded is not { } recorded)
         {
-            var why = player.Damage ?? "the recording was cut short (the game that made it did not close it)";
-            Console.Error.WriteLine($"Vantiro: replayed {frames} whole frames; {why}.");
+            Console.Error.WriteLine($"Vantiro: replayed {frames} whole frames; the recording was cut short (the game that made it did not close it).");
             return 0;
+        }
+
+        if (!Recordings.IsOutcome(recorded.Outcome))
+        {
+            Console.Error.WriteLine(Recordings.DamagedLine(frames, "its closing outcome cannot be read"));
+            return 1;
         }
 
         var difference = recorded.Frames != frames ? $"frames is {frames}, recorded {recorded.Frames}" : Recordings.Difference(recorded.Outcome, outcome);

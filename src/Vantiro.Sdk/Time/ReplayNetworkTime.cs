@@ -28,8 +28,16 @@ public sealed class ReplayNetworkTime : INetworkTimeSource
         }
 
         // An answer the recording does not hold is no network time, as when a server is silent.
-        return Replay.TryTake(ReplayEventKind.NetworkTime, out var kept) && DeviceClock.TryReadTicks(kept, out var keptTime)
-            ? keptTime
-            : DateTime.MinValue;
+        if (!Replay.TryTake(ReplayEventKind.NetworkTime, out var kept))
+        {
+            return DateTime.MinValue;
+        }
+
+        if (!DeviceClock.TryReadTicks(kept, out var keptTime))
+        {
+            Replay.Damaged("an unreadable network time");
+        }
+
+        return keptTime;
     }
 }
