@@ -30,19 +30,19 @@ public sealed class RemoteConfigs : Behaviour
     private static readonly string[] Keys = ["rc_fal", "rc_ts", "rc_rs", "rc_fc", "rc_re", "rc_ffl", "rc_fs"];
 
     /// <summary>
-    /// What each key can sensibly hold. A time scale or a turning sensitivity of 0 freezes play or the tower;
-    /// negative ones run it backwards; the water must rise, and not faster than a ball can climb. The rockets
-    /// switch and the value nothing reads take any integer.
+    /// What each key can sensibly hold. A time scale or a turning sensitivity of 0 freezes play or the tower,
+    /// a negative one runs it backwards, a huge one makes it unplayable; the water must not sink. The rockets
+    /// switch and the value nothing reads take any integer; the female-ring threshold is compared with 0 to 5.
     /// </summary>
     internal static readonly IReadOnlyDictionary<string, (decimal Min, decimal Max)> Ranges = new Dictionary<string, (decimal, decimal)>(StringComparer.Ordinal)
     {
         ["rc_fal"] = (int.MinValue, int.MaxValue),
         ["rc_ts"] = (0.1m, 10m),
         ["rc_rs"] = (0.05m, 20m),
-        ["rc_fc"] = (-1m, 6m),
+        ["rc_fc"] = (-1000m, 1000m),
         ["rc_re"] = (int.MinValue, int.MaxValue),
         ["rc_ffl"] = (0m, 1_000_000m),
-        ["rc_fs"] = (0m, 20m),
+        ["rc_fs"] = (0m, 100m),
     };
 
     /// <summary>The remote keys the game reads, in delivery order.</summary>
