@@ -9,7 +9,8 @@ internal sealed record CommandLine
 {
     public const string Usage = """
         Usage: Vantiro [options]
-          --data-dir DIR         folder of the settings store and the log (default: $XDG_DATA_HOME/vantiro or ~/.local/share/vantiro)
+          --data-dir DIR         folder of the settings store and the log (default: Linux $XDG_DATA_HOME/vantiro or
+                                 ~/.local/share/vantiro; Windows %LOCALAPPDATA%\Vantiro; macOS ~/Library/Application Support/Vantiro)
           --headless             no window and no sound; frames advance by a fixed 1/120 s as fast as possible
           --frames N             quit after N frames
           --seed N               seed the shared random generator
@@ -315,21 +316,16 @@ internal sealed record CommandLine
         return result;
     }
 
-    /// <summary>The data folder: the option, else $XDG_DATA_HOME/vantiro, else ~/.local/share/vantiro.</summary>
-    public string ResolveDataDir()
-    {
-        if (!string.IsNullOrEmpty(DataDir))
-        {
-            return Path.GetFullPath(DataDir);
-        }
-
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg))
-        {
-            return Path.Combine(xdg, "vantiro");
-        }
-
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        return Path.Combine(home, ".local", "share", "vantiro");
-    }
+    /// <summary>
+    /// The data folder: the option, else the system's place (Linux $XDG_DATA_HOME/vantiro or ~/.local/share/vantiro,
+    /// Windows %LOCALAPPDATA%\Vantiro, macOS ~/Library/Application Support/Vantiro).
+    /// </summary>
+    public string ResolveDataDir() =>
+        !string.IsNullOrEmpty(DataDir)
+            ? Path.GetFullPath(DataDir)
+            : DataFolders.Default(
+                DataFolders.ThisSystem,
+                Environment.GetEnvironmentVariable("XDG_DATA_HOME"),
+                Environment.GetFolderPath(Environment.SpecialFolder.UserProfile),
+                Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData));
 }

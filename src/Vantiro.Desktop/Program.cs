@@ -10,6 +10,11 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
+        if (OperatingSystem.IsWindows())
+        {
+            WindowsConsole.AttachToParent();
+        }
+
         var cl = CommandLine.Parse(args, out var error);
         if (cl is null)
         {
@@ -41,6 +46,20 @@ internal static class Program
             return 1;
         }
 
+        string? folderNote = null;
+        if (cl.DataDir is null && cl.Replay is null)
+        {
+            // Earlier builds kept the data in the Linux place on every system: it moves, once, to this system's.
+            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+            (var folder, folderNote) = DataFolders.MoveEarlier(DataFolders.Earlier(xdg, home), cl.ResolveDataDir());
+            cl = cl with { DataDir = folder };
+            if (folderNote is not null)
+            {
+                Console.Error.WriteLine("Vantiro: " + folderNote);
+            }
+        }
+
         if (cl.Validate() is string invalid)
         {
             Console.Error.WriteLine("Vantiro: " + invalid);
@@ -60,10 +79,10 @@ internal static class Program
             return 0;
         }
 
-        return Run(cl);
+        return Run(cl, folderNote);
     }
 
-    private static int Run(CommandLine cl)
+    private static int Run(CommandLine cl, string? folderNote)
     {
         var dataDir = cl.ResolveDataDir();
         var seed = cl.Seed;
@@ -83,7 +102,7 @@ internal static class Program
             try
             {
                 dataDir = folder = Recordings.SeedDataFolder(replayHeader);
-                return Run(cl, dataDir, seed, replayHeader, framePart);
+                return Run(cl, dataDir, seed, replayHeader, framePart, folderNote);
             }
             catch (Exception e) when (Recordings.RemoveReplayFolder(folder, e))
             {
@@ -102,11 +121,12 @@ internal static class Program
             seed ??= Random.Shared.Next();
         }
 
-        return Run(cl, dataDir, seed, null, null);
+        return Run(cl, dataDir, seed, null, null, folderNote);
     }
 
-    private static int Run(CommandLine cl, string dataDir, int? seed, ReplayHeader? replayHeader, byte[]? framePart)
+    private static int Run(CommandLine cl, string dataDir, int? seed, ReplayHeader? replayHeader, byte[]? framePart, string? folderNote)
     {
+        CrashReport.Install(dataDir, () => RaylibPlatform.GlRenderer ?? (cl.Headless ? "none (headless)" : "none (no window open yet)"));
         var (width, height) = replayHeader is { Headless: false } ? (replayHeader.WindowWidth, replayHeader.WindowHeight) : (cl.WindowWidth, cl.WindowHeight);
         Engine.Debug.ConsoleLevel = cl.Verbose ? LogLevel.Info : LogLevel.Warning;
         IPlatform platform = cl.Headless ? new HeadlessPlatform() : new RaylibPlatform(width, height, restoreWindow: !cl.WindowGiven && replayHeader is null);
@@ -165,6 +185,20 @@ internal static class Program
         }
 
         using var hostScope = host;
+        if (folderNote is not null)
+        {
+            Engine.Debug.Log(folderNote);
+        }
+
+        if (CrashReport.TakePending(dataDir) is string crashNote)
+        {
+            Engine.Debug.LogWarning(crashNote);
+            if (!Engine.Debug.ConsoleEnabled || Engine.Debug.ConsoleLevel > LogLevel.Warning)
+            {
+                Console.Error.WriteLine("Vantiro: " + crashNote);
+            }
+        }
+
         // Said on stderr even when the log's echo is off.
         if (host.UnwritableDataFolder is string unwritable && (!Engine.Debug.ConsoleEnabled || Engine.Debug.ConsoleLevel > LogLevel.Warning))
         {
@@ -249,6 +283,12 @@ internal static class Program
             var frameStart = Stopwatch.GetTimestamp();
             host.RunFrame();
             frames++;
+#if TEST_CRASH
+            if (frames == TestCrashFrame)
+            {
+                throw new InvalidOperationException($"Crash forced by VANTIRO_TEST_CRASH after {frames} frames");
+            }
+#endif
             reloadWatch.AfterFrame(frameStart);
             if (frames == 1)
             {
@@ -358,6 +398,12 @@ internal static class Program
         return ("REPLAY  " + progress + "  " + state).TrimEnd();
     }
 
+#if TEST_CRASH
+    // Development builds only: the tests end a game on an unhandled exception after this many frames.
+    private static readonly int TestCrashFrame =
+        int.TryParse(Environment.GetEnvironmentVariable("VANTIRO_TEST_CRASH"), System.Globalization.CultureInfo.InvariantCulture, out var n) ? n : -1;
+
+#endif
     private static void OnSignal(PosixSignalContext context)
     {
         context.Cancel = true;

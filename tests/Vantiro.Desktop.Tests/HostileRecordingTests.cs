@@ -76,7 +76,7 @@ public sealed class HostileRecordingTests : IDisposable
     private GameProcess.Result Replay(string path)
     {
         Directory.CreateDirectory(Temp);
-        return GameProcess.RunWith(new Dictionary<string, string> { ["TMPDIR"] = Temp }, "--headless", "--replay", path, "--time-server", "127.0.0.1:9");
+        return GameProcess.RunWith(new Dictionary<string, string?> { ["TMPDIR"] = Temp }, "--headless", "--replay", path, "--time-server", "127.0.0.1:9");
     }
 
     private static int HeaderLength(byte[] recording)

@@ -349,13 +349,11 @@ public sealed partial class ReliabilityTests : IDisposable
 
     private static GameProcess.Result RunShell(string script, string[] args)
     {
-        using var game = new Running(Start("bash", ["-c", script, "dotnet", Executable, .. args]));
+        using var game = new Running(Start("bash", ["-c", script, "dotnet", GameProcess.Executable, .. GameProcess.Arguments(args)]));
         return game.Wait(Limit);
     }
 
-    private static Running Launch(params string[] args) => new(Start("dotnet", [Executable, .. args]));
-
-    private static string Executable => Path.Combine(AppContext.BaseDirectory, "Vantiro.dll");
+    private static Running Launch(params string[] args) => new(Start("dotnet", [GameProcess.Executable, .. GameProcess.Arguments(args)]));
 
     private static Process Start(string file, string[] args)
     {

@@ -4,8 +4,10 @@ namespace Vantiro.Sdk;
 
 /// <summary>
 /// The network time when a game is recorded or replayed: recording, each answer of the real source is kept at
-/// the frame it was given; replaying, the kept answers are given back and no server is asked.
+/// the frame the game read it, and so is each arrival of a new answer; replaying, the kept ones are given back
+/// and no server is asked.
 /// </summary>
+/// <remarks>An answer is kept as its 8 bytes of ticks, an arrival as an empty delivery of the same kind.</remarks>
 public sealed class ReplayNetworkTime : INetworkTimeSource
 {
     private readonly INetworkTimeSource? _inner;
@@ -28,7 +30,8 @@ public sealed class ReplayNetworkTime : INetworkTimeSource
         }
 
         // An answer the recording does not hold is no network time, as when a server is silent.
-        if (!Replay.TryTake(ReplayEventKind.NetworkTime, out var kept))
+        // (An empty delivery of this kind is an arrival, taken by TakeArrival.)
+        if (!Replay.TryTake(ReplayEventKind.NetworkTime, static p => p.Length != 0, out var kept))
         {
             return DateTime.MinValue;
         }
@@ -39,5 +42,23 @@ public sealed class ReplayNetworkTime : INetworkTimeSource
         }
 
         return keptTime;
+    }
+
+    public void Refresh() => _inner?.Refresh();
+
+    public bool TakeArrival()
+    {
+        if (_inner is not null)
+        {
+            var arrived = _inner.TakeArrival();
+            if (arrived)
+            {
+                Replay.Record(ReplayEventKind.NetworkTime, []);
+            }
+
+            return arrived;
+        }
+
+        return Replay.TryTake(ReplayEventKind.NetworkTime, static p => p.Length == 0, out _);
     }
 }
