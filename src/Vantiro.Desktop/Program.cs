@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using Vantiro.Engine;
 using Vantiro.Engine.Raylib;
 using Vantiro.Game;
+using Vantiro.Sdk;
 
 namespace Vantiro.Desktop;
 
@@ -93,38 +94,68 @@ internal static class Program
             if (Recordings.Open(cl.Replay, out replayHeader, out framePart, out var refusal) is int refused)
             {
                 Console.Error.WriteLine("Vantiro: " + refusal);
+                if (cl.VerifyReport is not null)
+                {
+                    VerifyReport.WriteRefused(cl.VerifyReport, refusal[("--replay " + CommandLine.OneLine(cl.Replay) + ": ").Length..]);
+                }
+
                 return refused;
             }
 
             seed = replayHeader!.Seed;
-            Recordings.RemoveStaleReplayFolders();
-            string? folder = null;
-            try
+        }
+
+        Uri? worldServer = null;
+        if (replayHeader is null)
+        {
+            worldServer = cl.WorldServerOff ? null : cl.LeaderboardServer ?? Recordings.StoredWorldServer(dataDir);
+            if (worldServer is not null && cl.Record is null && cl.ShowScreen is null)
             {
-                dataDir = folder = Recordings.SeedDataFolder(replayHeader);
-                return Run(cl, dataDir, seed, replayHeader, framePart, folderNote);
-            }
-            catch (Exception e) when (Recordings.RemoveReplayFolder(folder, e))
-            {
-                // Never taken: the filter removes the folder and declines, because it runs before an unhandled
-                // exception ends the process, where a finally block would not run at all.
-                throw;
-            }
-            finally
-            {
-                Recordings.RemoveReplayFolder(folder, null);
+                // Every run is recorded while a server is set: each game's submission is a cut of it.
+                var run = Path.Combine(dataDir, "world", "run.rec");
+                try
+                {
+                    Directory.CreateDirectory(Path.GetDirectoryName(run)!);
+                    cl = cl with { Record = run };
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Console.Error.WriteLine("Vantiro: the world boards are off for this run: " + CommandLine.OneLine(e.Message));
+                    worldServer = null;
+                }
             }
         }
 
-        if (cl.Record is not null)
+        if (replayHeader is null && cl.Record is not null)
         {
             seed ??= Random.Shared.Next();
         }
 
-        return Run(cl, dataDir, seed, null, null, folderNote);
+        if (replayHeader is null)
+        {
+            return Run(cl, dataDir, seed, null, null, folderNote, worldServer);
+        }
+
+        Recordings.RemoveStaleReplayFolders();
+        string? folder = null;
+        try
+        {
+            dataDir = folder = Recordings.SeedDataFolder(replayHeader);
+            return Run(cl, dataDir, seed, replayHeader, framePart, folderNote, worldServer);
+        }
+        catch (Exception e) when (Recordings.RemoveReplayFolder(folder, e))
+        {
+            // Never taken: the filter removes the folder and declines, because it runs before an unhandled
+            // exception ends the process, where a finally block would not run at all.
+            throw;
+        }
+        finally
+        {
+            Recordings.RemoveReplayFolder(folder, null);
+        }
     }
 
-    private static int Run(CommandLine cl, string dataDir, int? seed, ReplayHeader? replayHeader, byte[]? framePart, string? folderNote)
+    private static int Run(CommandLine cl, string dataDir, int? seed, ReplayHeader? replayHeader, byte[]? framePart, string? folderNote, Uri? worldServer)
     {
         CrashReport.Install(dataDir, () => RaylibPlatform.GlRenderer ?? (cl.Headless ? "none (headless)" : "none (no window open yet)"));
         var (width, height) = replayHeader is { Headless: false } ? (replayHeader.WindowWidth, replayHeader.WindowHeight) : (cl.WindowWidth, cl.WindowHeight);
@@ -139,12 +170,27 @@ internal static class Program
         }
         else if (cl.Record is not null)
         {
+            var options = new Dictionary<string, string>(StringComparer.Ordinal);
+            if (cl.Autoplay)
+            {
+                options["autoplay"] = "on";
+            }
+
+            if (worldServer is not null)
+            {
+                options["world"] = "on";
+                if (cl.PlayerName is string name)
+                {
+                    options["playerName"] = name;
+                }
+            }
+
             var header = new ReplayHeader
             {
                 GameVersion = GameVersion.Number,
                 GameBuild = GameVersion.Text,
                 Seed = seed ?? 0,
-                Options = cl.Autoplay ? new Dictionary<string, string> { ["autoplay"] = "on" } : new Dictionary<string, string>(),
+                Options = options,
                 Files = Recordings.ReadDataFiles(dataDir),
             };
             try
@@ -185,6 +231,15 @@ internal static class Program
         }
 
         using var hostScope = host;
+        if (cl.LeaderboardServer is { } given)
+        {
+            PlayerPrefs.SetString(WorldPlay.ServerKey, given.AbsoluteUri);
+        }
+        else if (cl.WorldServerOff)
+        {
+            PlayerPrefs.DeleteKey(WorldPlay.ServerKey);
+        }
+
         if (folderNote is not null)
         {
             Engine.Debug.Log(folderNote);
@@ -241,6 +296,9 @@ internal static class Program
             Stats = new StatsSettings { BackEnd = cl.StatsBackEnd },
             PauseOnFocusLoss = !cl.Headless,
             AdsFail = cl.AdsFail,
+            World = WorldFor(replayHeader, worldServer, dataDir),
+            PlayerName = replayHeader is not null ? replayHeader.Options.GetValueOrDefault("playerName") : cl.PlayerName,
+            Seed = seed ?? 0,
         });
         if (cl.ShowScreen is not null)
         {
@@ -283,6 +341,12 @@ internal static class Program
             var frameStart = Stopwatch.GetTimestamp();
             host.RunFrame();
             frames++;
+            if (WorldPlay.TakeCutRequest() && recorder is not null)
+            {
+                // A game ended this frame: its submission is the recording so far, closed here.
+                WorldPlay.Service.Submit(recorder.Snapshot(CutOutcome(host, frames)));
+            }
+
 #if TEST_CRASH
             if (frames == TestCrashFrame)
             {
@@ -320,6 +384,10 @@ internal static class Program
             status = 2;
         }
 
+        // A game still open ends with the run; a replay closes it at the same frame.
+        var endedAtQuit = WorldPlay.CloseAtEnd();
+        var cutReplayed = player?.Recorded is { } kept && Recordings.IsCut(kept.Outcome) ? CutOutcome(host, frames) : null;
+        var report = cl.VerifyReport is not null ? VerifyReport.Gather(replayHeader!, frames) : null;
         var sceneJson = recorder is not null || player is not null ? SceneDump.ToJson() : string.Empty;
         host.Shutdown();
         var stats = new Dictionary<string, object>
@@ -347,40 +415,101 @@ internal static class Program
 
         var store = recorder is not null || player is not null ? Recordings.StoredState(dataDir) : string.Empty;
         recorder?.Finish(Recordings.Outcome(stats, sceneJson, store));
-        var replayed = player is null ? 0 : ReportReplay(player, frames, Recordings.Outcome(stats, sceneJson, store));
+        if (recorder is not null && endedAtQuit && WorldPlay.HasPlayer && cl.Record is not null)
+        {
+            // Quitting inside a game: the whole recording is its submission, sent at the next start.
+            QueueFinishedRecording(cl.Record, dataDir);
+        }
+
+        string? difference = null;
+        var replayed = player is null ? 0 : ReportReplay(player, frames, cutReplayed ?? Recordings.Outcome(stats, sceneJson, store), out difference);
+        if (report is not null && player is not null)
+        {
+            var written = VerifyReport.Write(cl.VerifyReport!, report, player, difference);
+            if (!written)
+            {
+                status = 2;
+            }
+        }
 
         // A display lost under the game ends the run as a failure, though the store was saved.
         return status != 0 ? status : replayed != 0 ? replayed : DisplayFaults.HasFailed ? 1 : 0;
     }
 
-    // One line on stderr saying whether the replay reproduced the recorded game; 1 when it did not.
-    private static int ReportReplay(ReplayPlayer player, int frames, string outcome)
+    private static WorldService? WorldFor(ReplayHeader? header, Uri? server, string dataDir)
     {
+        if (header is not null)
+        {
+            return header.Options.GetValueOrDefault("world") == "on" ? WorldService.Replaying() : null;
+        }
+
+        return server is null ? null : WorldService.Live(new WorldHttp(new WorldSettings
+        {
+            Server = server,
+            OutboxDirectory = Path.Combine(dataDir, "world", "outbox"),
+        }));
+    }
+
+    // What a cut of the recording closes with; a replay of the cut makes its own after the same frame.
+    private static string CutOutcome(EngineHost host, int frames)
+    {
+        var stats = new Dictionary<string, object>
+        {
+            ["frames"] = frames,
+            ["gameSeconds"] = Math.Round(Time.timeAsDouble, 3),
+            ["exceptions"] = host.ExceptionCount,
+        };
+        GameBoot.AddStats(stats);
+        return Recordings.CutOutcome(stats, SceneDump.ToJson(), WorldPlay.Progress());
+    }
+
+    private static void QueueFinishedRecording(string recording, string dataDir)
+    {
+        try
+        {
+            new WorldOutbox(Path.Combine(dataDir, "world", "outbox")).Add(File.ReadAllBytes(recording));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("Vantiro: the last game could not be kept for the world server: " + CommandLine.OneLine(e.Message));
+        }
+    }
+
+    // One line on stderr saying whether the replay reproduced the recorded game; 1 when it did not.
+    private static int ReportReplay(ReplayPlayer player, int frames, string outcome, out string? difference)
+    {
+        difference = null;
         if (player.Damage is { } damage)
         {
-            Console.Error.WriteLine(Recordings.DamagedLine(player.DamagedAfterFrame, damage));
+            var line = Recordings.DamagedLine(player.DamagedAfterFrame, damage);
+            difference = line["Vantiro: ".Length..].TrimEnd('.');
+            Console.Error.WriteLine(line);
             return 1;
         }
 
         if (player.HasNextFrame)
         {
+            difference = $"the replay stopped at frame {frames} before the recording's end";
             Console.Error.WriteLine($"Vantiro: replay stopped at frame {frames} before the recording's end.");
             return 0;
         }
 
         if (player.Recorded is not { } recorded)
         {
-            Console.Error.WriteLine($"Vantiro: replayed {frames} whole frames; the recording was cut short (the game that made it did not close it).");
+            difference = "the recording was cut short (the game that made it did not close it)";
+            Console.Error.WriteLine($"Vantiro: replayed {frames} whole frames; {difference}.");
             return 0;
         }
 
         if (!Recordings.IsOutcome(recorded.Outcome))
         {
-            Console.Error.WriteLine(Recordings.DamagedLine(frames, "its closing outcome cannot be read"));
+            var line = Recordings.DamagedLine(frames, "its closing outcome cannot be read");
+            difference = line["Vantiro: ".Length..].TrimEnd('.');
+            Console.Error.WriteLine(line);
             return 1;
         }
 
-        var difference = recorded.Frames != frames ? $"frames is {frames}, recorded {recorded.Frames}" : Recordings.Difference(recorded.Outcome, outcome);
+        difference = recorded.Frames != frames ? $"frames is {frames}, recorded {recorded.Frames}" : Recordings.Difference(recorded.Outcome, outcome);
         if (difference is not null)
         {
             Console.Error.WriteLine("Vantiro: the replay differs from the recorded game: " + difference + ".");
