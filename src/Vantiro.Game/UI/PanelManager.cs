@@ -121,6 +121,7 @@ public sealed partial class PanelManager : Behaviour, INeedsWiring
     public override void Update()
     {
         RefreshLevelSlider(false);
+        UpdateShopMessage();
         if (HomePanel.activeSelf && freeGiftTimerText.gameObject.activeInHierarchy && GameManager.Current is { } gm)
         {
             var timer = gm.giftManager.GetNextGiftTimerText();
