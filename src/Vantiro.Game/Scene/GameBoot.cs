@@ -110,8 +110,8 @@ public static class GameBoot
         GameServices.NetworkTime = options.Replay switch
         {
             ReplayRole.Replaying => ReplayNetworkTime.Replaying(),
-            ReplayRole.Recording => ReplayNetworkTime.Recording(options.NetworkTime ?? new SntpClient(options.TimeServer)),
-            _ => options.NetworkTime ?? new SntpClient(options.TimeServer),
+            ReplayRole.Recording => ReplayNetworkTime.Recording(options.NetworkTime ?? BackgroundTime(options.TimeServer)),
+            _ => options.NetworkTime ?? BackgroundTime(options.TimeServer),
         };
         PauseController.PauseOnFocusLoss = options.PauseOnFocusLoss && !options.Autoplay && options.Replay == ReplayRole.None;
         SceneManager.RegisterScene("Main", MainScene.Build);
@@ -165,6 +165,9 @@ public static class GameBoot
         Application.Quitting += service.Dispose;
         return service;
     }
+
+    // The time server is asked on a worker from here on (the start-up query starts at once), never on the frame.
+    private static BackgroundNetworkTime BackgroundTime(SntpSettings server) => Disposed(new BackgroundNetworkTime(new SntpClient(server)));
 
     private static LocalAds LocalAdsService(bool failLoads)
     {
