@@ -54,6 +54,11 @@ public sealed partial class ReliabilityTests : IDisposable
         { "--frames -1", "positive integer" },
         { "--window 5x5", "--window" },
         { "--no-such-option", "unknown option" },
+        { "--leaderboard-server ftp://127.0.0.1/", "needs an http:// or https:// address" },
+        { "--leaderboard-server http://user:pw@127.0.0.1/", "plain address" },
+        { "--leaderboard-server", "needs a URL" },
+        { "--player-name 12345678901234567", "1 to 16 printable characters" },
+        { "--verify-report {dir}/out.json", "--verify-report needs --replay" },
     };
 
     [Theory]
