@@ -50,7 +50,7 @@ internal static class ScreensLayout
             GiftLayout.Build(pm.GiftPanel, gift);
         }
 
-        BuildPause(root);
+        pm.pauseController = BuildPause(root);
         var confirm = pm.GameOverPanel.AddComponent<GamepadConfirm>();
         foreach (var name in new[] { "ContinueButton", "RestartButton" })
         {
@@ -63,6 +63,15 @@ internal static class ScreensLayout
         overlay.duration = 0.5f;
         overlay.fillsWindow = true;
         pm.StartFadeInPanel = flash;
+
+        // The screenshot key's flash: short, and in real time, as a picture of the pause card is taken too.
+        var shot = Node("ScreenshotFlash", root, active: false);
+        var shotFlash = shot.AddComponent<FlashOverlay>();
+        shotFlash.color = new Color(1f, 1f, 1f, 0.6f);
+        shotFlash.duration = 0.25f;
+        shotFlash.unscaledTime = true;
+        shotFlash.size = Canvas.ReferenceSize;
+        canvasObject.AddComponent<ScreenshotNotice>().flash = shotFlash;
 
         pm.newPointPrefab = FloatingTextTemplate();
         refs.Canvas = canvasObject;
@@ -214,7 +223,7 @@ internal static class ScreensLayout
     }
 
     // Above every panel: a veil that takes the click that resumes, so nothing beneath is pressed or dragged.
-    private static void BuildPause(Transform root)
+    private static PauseController BuildPause(Transform root)
     {
         var pause = Node("Pause", root);
         var controller = pause.AddComponent<PauseController>();
@@ -227,6 +236,7 @@ internal static class ScreensLayout
         LabelAt("Title", box.transform, 0f, 60f, "Paused", 110f, 700f, Gold);
         LabelAt("Hint", box.transform, 0f, -80f, "Click or press a key to resume", 44f, 700f, SoftWhite);
         controller.card = card;
+        return controller;
     }
 
     private static GameObject BuildTutorial(PanelManager pm, Transform root)

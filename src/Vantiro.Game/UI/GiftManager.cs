@@ -189,6 +189,17 @@ public sealed class GiftManager : Behaviour
         showTime = 0f;
     }
 
+    /// <summary>The back key on the gift: an opened box gives its prize as a click would; a closed one stays closed.</summary>
+    public void Back()
+    {
+        if (stateFlag == GIFT_OPEN)
+        {
+            CollectGiftPrice();
+        }
+
+        Close();
+    }
+
     public override void Update()
     {
         showTime += Time.deltaTime;

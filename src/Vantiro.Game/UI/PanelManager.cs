@@ -70,6 +70,9 @@ public sealed partial class PanelManager : Behaviour, INeedsWiring
     /// <summary>The image on the sound button that shows <see cref="soundOnSprite"/> or <see cref="soundOffSprite"/>.</summary>
     public Image soundButtonImage = null!;
 
+    /// <summary>The pause card's controller, which the back key resumes.</summary>
+    public PauseController? pauseController;
+
     /// <summary>The settings group is open.</summary>
     public bool isSettingsButtonsOpen;
 
@@ -288,6 +291,39 @@ public sealed partial class PanelManager : Behaviour, INeedsWiring
     {
         CompletedScoreText.text = Number(GameManager.Current?.score ?? 0);
         StartCoroutine(GameOverSequence());
+    }
+
+    /// <summary>
+    /// The back key on a screen opened from another: the shop, the how-to, the settings and the gift go back
+    /// home, an open settings group closes, the pause card resumes. False where there is no screen to go back to (home, a run).
+    /// </summary>
+    public bool Back()
+    {
+        if (pauseController is { IsPaused: true } pause)
+        {
+            pause.Resume();
+            return true;
+        }
+
+        if (ShopPanel.activeSelf || TutorialPanel.activeSelf)
+        {
+            OpenHomePanelWithSound(false);
+            return true;
+        }
+
+        if (GiftPanel.activeSelf)
+        {
+            GameManager.Current?.giftManager.Back();
+            return true;
+        }
+
+        if (HomePanel.activeSelf && isSettingsButtonsOpen)
+        {
+            ToogleSettingsButtons();
+            return true;
+        }
+
+        return false;
     }
 
     /// <summary>Opens or closes the settings group (sound and leaderboards take the shop button's place).</summary>
