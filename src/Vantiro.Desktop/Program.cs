@@ -292,7 +292,7 @@ internal static class Program
             status = 2;
         }
 
-        var sceneJson = recorder is not null || player is not null ? SceneDump.ToJson() : string.Empty;
+        var sceneDigest = recorder is not null || player is not null ? SceneDigest.Take().Hex : string.Empty;
         host.Shutdown();
         var stats = new Dictionary<string, object>
         {
@@ -318,8 +318,8 @@ internal static class Program
         }
 
         var store = recorder is not null || player is not null ? Recordings.StoredState(dataDir) : string.Empty;
-        recorder?.Finish(Recordings.Outcome(stats, sceneJson, store));
-        var replayed = player is null ? 0 : ReportReplay(player, frames, Recordings.Outcome(stats, sceneJson, store));
+        recorder?.Finish(Recordings.Outcome(stats, sceneDigest, store));
+        var replayed = player is null ? 0 : ReportReplay(player, frames, Recordings.Outcome(stats, sceneDigest, store));
 
         // A display lost under the game ends the run as a failure, though the store was saved.
         return status != 0 ? status : replayed != 0 ? replayed : DisplayFaults.HasFailed ? 1 : 0;
@@ -337,14 +337,16 @@ internal static class Program
         if (player.Recorded is not { } recorded)
         {
             var why = player.Damage ?? "the recording was cut short (the game that made it did not close it)";
-            Console.Error.WriteLine($"Vantiro: replayed {frames} whole frames; {why}.");
-            return 0;
+            var drift = player.FirstDivergence is { } d ? "; " + d : string.Empty;
+            Console.Error.WriteLine($"Vantiro: replayed {frames} whole frames; {why}{drift}.");
+            return drift.Length == 0 ? 0 : 1;
         }
 
         var difference = recorded.Frames != frames ? $"frames is {frames}, recorded {recorded.Frames}" : Recordings.Difference(recorded.Outcome, outcome);
-        if (difference is not null)
+        if (difference is not null || player.FirstDivergence is not null)
         {
-            Console.Error.WriteLine("Vantiro: the replay differs from the recorded game: " + difference + ".");
+            var parts = new[] { difference, player.FirstDivergence }.Where(p => p is not null);
+            Console.Error.WriteLine("Vantiro: the replay differs from the recorded game: " + string.Join("; ", parts) + ".");
             return 1;
         }
 

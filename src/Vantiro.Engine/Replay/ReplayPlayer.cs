@@ -27,6 +27,8 @@ public sealed class ReplayPlayer : IPlatform
     private double _paceOffset;
     private bool _behind;
     private int _skippedDraws;
+    private Checkpoint? _checkpoint;
+    private uint[] _checkpointBefore = [];
 
     /// <summary>Plays <paramref name="recording"/>, whose header has been read (<see cref="ReplayHeader.Read"/>).</summary>
     public ReplayPlayer(IPlatform inner, ReplayHeader header, Stream recording)
@@ -77,6 +79,12 @@ public sealed class ReplayPlayer : IPlatform
 
     /// <summary>What the file holds after its last frame that is not a recording (damage), or null.</summary>
     public string? Damage { get; private set; }
+
+    /// <summary>Checkpoints of the recording compared so far (each after the same frames as when it was recorded).</summary>
+    public int CheckpointsCompared { get; private set; }
+
+    /// <summary>Where the replay first left the recorded game, in words (the frame and the first object that differs); null while it has not.</summary>
+    public string? FirstDivergence { get; private set; }
 
     /// <summary>The frame count and outcome the recording closed with; null when it was not closed.</summary>
     public (int Frames, string Outcome)? Recorded { get; private set; }
@@ -129,6 +137,35 @@ public sealed class ReplayPlayer : IPlatform
         ReadControls();
         input.ApplyRaw(_raw);
         Screen.Set(_raw.ScreenWidth, _raw.ScreenHeight);
+
+        // The recorder took its checkpoint at this same point of the frame, after the same frames.
+        if (_checkpoint is { } c && c.Frames == FramesPlayed - 1)
+        {
+            _checkpoint = null;
+            Compare(c);
+        }
+    }
+
+    private void Compare(Checkpoint recorded)
+    {
+        CheckpointsCompared++;
+        if (FirstDivergence is not null)
+        {
+            return;
+        }
+
+        var now = SceneDigest.Take();
+        if (now.Whole == recorded.Whole)
+        {
+            return;
+        }
+
+        var i = SceneDigest.FirstDifference(now.Objects, recorded.Objects);
+        FirstDivergence = i < 0
+            ? $"it first differs after frame {recorded.Frames}, in the game clock"
+            : i >= now.Objects.Count
+                ? $"it first differs after frame {recorded.Frames}: the recorded scene has {recorded.Objects.Length} objects, this one {now.Objects.Count}"
+                : $"it first differs after frame {recorded.Frames}, at the object {now.PathOf(i)}";
     }
 
     /// <summary>While paused: keeps the window drawn and the controls read without advancing the game.</summary>
@@ -252,6 +289,13 @@ public sealed class ReplayPlayer : IPlatform
         try
         {
             var tag = ReadTag();
+            while (tag == ReplayFrames.CheckpointRecord)
+            {
+                _checkpoint = ReplayFrames.ReadCheckpoint(_r, _checkpointBefore);
+                _checkpointBefore = _checkpoint.Objects;
+                tag = ReadTag();
+            }
+
             if (tag is null)
             {
                 return;
@@ -291,11 +335,18 @@ public sealed class ReplayPlayer : IPlatform
         var events = new List<(ReplayEventKind Kind, byte[] Payload)>();
         var dt = 0.0;
         var count = 0;
+        uint[] checkpoint = [];
         try
         {
             ReadEvents(r, events);
-            for (var tag = frames.ReadByte(); tag >= 0 && (tag & 0x80) == 0; tag = frames.ReadByte())
+            for (var tag = frames.ReadByte(); tag >= 0 && ((tag & 0x80) == 0 || tag == ReplayFrames.CheckpointRecord); tag = frames.ReadByte())
             {
+                if (tag == ReplayFrames.CheckpointRecord)
+                {
+                    checkpoint = ReplayFrames.ReadCheckpoint(r, checkpoint).Objects;
+                    continue;
+                }
+
                 ReplayFrames.ReadFrame(r, (byte)tag, ref dt, raw);
                 ReadEvents(r, events);
                 events.Clear();
