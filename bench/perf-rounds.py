@@ -2,7 +2,7 @@
 """The game's speed against the drawing floor, in interleaved rounds (the machine is shared, so one run
 proves little): medians, spreads and ratios.
 
-  xvfb-run -a -s "-screen 0 1280x1024x24" python3 bench/perf-rounds.py window [--rounds 7] [--frames 1500] [--floor DIR]
+  bash scripts/kit.sh with-display python3 bench/perf-rounds.py window [--rounds 7] [--frames 1500] [--floor DIR]
   python3 bench/perf-rounds.py headless [--rounds 7] [--frames 120000]
 
 window:   the floor (bare Raylib-cs drawing the same test tower; default: shared/floor in the
@@ -16,6 +16,7 @@ import argparse, json, os, shutil, statistics, subprocess, sys, tempfile
 
 REPO = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
 GAME = os.path.join(REPO, "src", "Vantiro.Desktop", "bin", "Release", "net10.0", "Vantiro.dll")
+KIT = os.path.join(REPO, "scripts", "kit.sh")
 
 
 def build_game():
@@ -31,8 +32,10 @@ def build_floor(src, work):
 
 
 def game(*args):
-    """The command line that runs the game: a built Vantiro.dll through dotnet, a published executable directly."""
-    return (["dotnet", GAME] if GAME.endswith(".dll") else [GAME]) + list(args)
+    """The command line that runs the game (a built Vantiro.dll through dotnet, a published executable directly)
+    through the shared launcher, which names a loopback time server."""
+    os.environ["KIT_GAME"] = ("dotnet " + GAME) if GAME.endswith(".dll") else GAME
+    return ["bash", KIT, "game"] + list(args)
 
 
 def run_json(cmd, env=None):
@@ -62,7 +65,7 @@ def median(values):
 
 def window(args):
     if not os.environ.get("DISPLAY"):
-        sys.exit("window rounds need a display: run under xvfb-run (see the top of this file)")
+        sys.exit("window rounds need a display: run under bash scripts/kit.sh with-display (see the top of this file)")
     work = tempfile.mkdtemp(prefix="vantiro-rounds-")
     try:
         floor = build_floor(args.floor, work)

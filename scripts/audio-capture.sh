@@ -24,7 +24,7 @@ need=()
 command -v pulseaudio >/dev/null || need+=(pulseaudio)
 command -v parec >/dev/null && command -v pactl >/dev/null || need+=(pulseaudio-utils)
 command -v sox >/dev/null || need+=(sox)
-command -v xvfb-run >/dev/null || need+=(xvfb)
+command -v Xvfb >/dev/null || need+=(xvfb)
 command -v xauth >/dev/null || need+=(xauth)
 dpkg -s libgl1-mesa-dri >/dev/null 2>&1 || need+=(libgl1-mesa-dri)
 if [ "${#need[@]}" -gt 0 ]; then
@@ -37,6 +37,7 @@ if [ "${#need[@]}" -gt 0 ]; then
 fi
 
 dotnet build src/Vantiro.Desktop -c Release -v q -nologo >/dev/null
+source scripts/kit.sh
 
 # A private daemon: its own runtime folder and socket, no autospawn, nothing shared with a desktop session.
 pulse="$out/pulse"
@@ -57,7 +58,7 @@ cleanup() {
     kill "$daemon" 2>/dev/null || true
     wait "$daemon" 2>/dev/null || true
 }
-trap cleanup EXIT
+kit_on_exit cleanup
 
 for _ in $(seq 1 50); do
     pactl info >/dev/null 2>&1 && break
@@ -86,19 +87,11 @@ record() {
     parec --latency-msec=20 -d capture.monitor --file-format=wav "$out/$name.wav" &
     parec_pid=$!
     sleep 0.3
-    # Other jobs on the machine may run Xvfb too, and two that pick a display number at once clash: start the
-    # search at a random number and try again when the display went away under the game.
-    local code attempt
-    for attempt in 1 2 3; do
-        set +e
-        xvfb-run -a -n $((100 + RANDOM % 800)) -s "-screen 0 1280x1024x24" \
-            dotnet run --no-build --project src/Vantiro.Desktop -c Release -- \
-            --autoplay --seed 1 --frames "$frames" --data-dir "$data" --stats > "$out/$name.stats.json" 2> "$out/$name.stderr.log"
-        code=$?
-        set -e
-        grep -q "Failed to open display\|no display to open" "$out/$name.stderr.log" || break
-        echo "audio-capture: $name: the X display went away, again (attempt $attempt)" >&2
-    done
+    local code=0
+    kit_display
+    kit_game --autoplay --seed 1 --frames "$frames" --data-dir "$data" --stats \
+        > "$out/$name.stats.json" 2> "$out/$name.stderr.log" || code=$?
+    kit_display_stop
     sleep 0.3
     kill -INT "$parec_pid" 2>/dev/null || true
     wait "$parec_pid" 2>/dev/null || true

@@ -9,8 +9,9 @@ cd "$(dirname "$0")/.."
 out="${1:-$(mktemp -d)}"
 mkdir -p "$out"
 out="$(cd "$out" && pwd)"
-bash scripts/apt-ensure.sh xvfb xauth libgl1-mesa-dri xdotool
-dotnet build src/Vantiro.Desktop -c Release -v q -nologo >/dev/null
+check=display-loss-check
+source scripts/kit.sh
+kit_prepare
 
 cat > "$out/take.sh" <<'TAKE'
 #!/usr/bin/env bash
@@ -32,19 +33,14 @@ TAKE
 chmod +x "$out/take.sh"
 
 for how in windowkill windowclose; do
-    for attempt in 1 2 3; do
-        rm -rf "$out/$how"
-        mkdir -p "$out/$how"
-        set +e
-        xvfb-run -a -n $((300 + RANDOM % 300)) -s "-screen 0 1280x1024x24" "$out/take.sh" "$how" "$out/$how/taken-at" \
-            dotnet run --no-build --project src/Vantiro.Desktop -c Release -- --autoplay --data-dir "$out/$how/data" \
-            > "$out/$how/stdout.txt" 2> "$out/$how/stderr.txt"
-        code=$?
-        set -e
-        # No window came (the X server was taken by another on the machine): that is the machine, try again.
-        [ "$code" -eq 97 ] || grep -q "cannot open the window\|Failed to open display" "$out/$how/stderr.txt" || break
-        echo "display-loss-check: no window ($how, attempt $attempt), trying again" >&2
-    done
+    rm -rf "$out/$how"
+    mkdir -p "$out/$how"
+    # A fresh server each time: windowkill leaves the first one with a dead client.
+    kit_display
+    code=0
+    "$out/take.sh" "$how" "$out/$how/taken-at" bash scripts/kit.sh game --autoplay --data-dir "$out/$how/data" \
+        > "$out/$how/stdout.txt" 2> "$out/$how/stderr.txt" || code=$?
+    [ "$code" -ne 97 ] || { echo "display-loss-check: no window ($how)" >&2; tail -n 5 "$out/$how/stderr.txt" >&2; exit 1; }
     python3 - "$how" "$code" "$out/$how" <<'PY'
 import os, sys
 how, code, folder = sys.argv[1], int(sys.argv[2]), sys.argv[3]

@@ -3,10 +3,12 @@
 #   foreign_prepare RID...      installs what running RID needs (Debian packages, through apt-ensure)
 #   foreign_publish RID DIR     publishes the self-contained Release build for RID into DIR
 #   foreign_run RID DIR ARG...  runs the build in DIR with ARG... (headless options only; the exit code is the game's)
+#                               through the kit's launcher, so with a loopback time server
 #   foreign_path PATH           PATH as the build for $foreign_rid sees it (Z:/... under Wine), for arguments
 # Wine keeps its prefix in $FOREIGN_WINEPREFIX (a fresh temporary folder unless set; the first start spends
 # about 10 s making it) and is quiet unless WINEDEBUG is set.
 
+source "$(dirname "${BASH_SOURCE[0]}")/kit.sh"
 foreign_rid=""
 
 foreign_prepare() {
@@ -45,15 +47,15 @@ foreign_run() {
     local rid=$1 dir=$2
     shift 2
     case "$rid" in
-        linux-x64) "$dir/Vantiro" "$@" ;;
-        linux-arm64) qemu-aarch64-static "$dir/Vantiro" "$@" ;;
+        linux-x64) KIT_GAME="$dir/Vantiro" kit_game "$@" ;;
+        linux-arm64) KIT_GAME="qemu-aarch64-static $dir/Vantiro" kit_game "$@" ;;
         win-x64)
             if [ -z "${FOREIGN_WINEPREFIX:-}" ]; then
                 FOREIGN_WINEPREFIX="$(mktemp -d)/wine"
                 export FOREIGN_WINEPREFIX
             fi
             WINEPREFIX="$FOREIGN_WINEPREFIX" WINEDEBUG="${WINEDEBUG:--all}" WINEDLLOVERRIDES="mscoree,mshtml=" \
-                wine "$dir/Vantiro.exe" "$@"
+                KIT_GAME="wine $dir/Vantiro.exe" kit_game "$@"
             ;;
         *) echo "foreign: no way to run $rid here" >&2; return 2 ;;
     esac

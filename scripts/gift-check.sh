@@ -10,12 +10,13 @@ cd "$(dirname "$0")/.."
 out="${1:-$(mktemp -d)}"
 mkdir -p "$out"
 out="$(cd "$out" && pwd)"
-bash scripts/apt-ensure.sh xvfb xauth libgl1-mesa-dri xdotool
-dotnet build src/Vantiro.Desktop -c Release -v q -nologo >/dev/null
+check=gift-check
+source scripts/kit.sh
+kit_prepare
 server="${VANTIRO_NTP_SERVER:-}"
 if [ -z "$server" ]; then
+    kit_on_exit 'bash scripts/chrony-loopback.sh stop "$out/chrony"'
     server="$(bash scripts/chrony-loopback.sh start "$out/chrony")"
-    trap 'bash scripts/chrony-loopback.sh stop "$out/chrony"' EXIT
 fi
 
 cat > "$out/drive.sh" <<'DRIVE'
@@ -39,27 +40,16 @@ tap 270 600; sleep 1; shot home-after
 DRIVE
 chmod +x "$out/drive.sh"
 
-for attempt in 1 2 3; do
-    rm -rf "$out/data"
-    mkdir -p "$out/data"
-    # A device that has played before: the home screen shows the gift button.
-    echo '{"gamesPlayedCount":{"int":1}}' > "$out/data/prefs.json"
-    set +e
-    xvfb-run -a -n $((300 + RANDOM % 300)) -s "-screen 0 1280x1024x24" bash -c '
-        drive="$1"; shots="$2"; shift 2
-        "$@" &
-        game=$!
-        "$drive" "$shots"
-        kill -TERM "$game"
-        wait "$game"' _ "$out/drive.sh" "$out" dotnet run --no-build --project src/Vantiro.Desktop -c Release -- \
-        --data-dir "$out/data" --time-server "$server" > "$out/stdout.log" 2> "$out/stderr.log"
-    code=$?
-    set -e
-    if [ "$code" -eq 0 ] || ! grep -q "Failed to open display\|No display to open a window on" "$out/stderr.log"; then
-        break
-    fi
-    echo "gift-check: the X server went away (attempt $attempt), trying again" >&2
-done
+rm -rf "$out/data"
+mkdir -p "$out/data"
+# A device that has played before: the home screen shows the gift button.
+echo '{"gamesPlayedCount":{"int":1}}' > "$out/data/prefs.json"
+kit_display
+kit_game_bg --data-dir "$out/data" --time-server "$server" > "$out/stdout.log" 2> "$out/stderr.log"
+"$out/drive.sh" "$out"
+kill -TERM "$kit_game_pid"
+code=0
+wait "$kit_game_pid" || code=$?
 [ "$code" -eq 0 ] || { echo "gift-check: the game exited with $code" >&2; tail -n 20 "$out/stderr.log" >&2; exit 1; }
 python3 - "$out/data/prefs.json" <<'PY'
 import json, sys

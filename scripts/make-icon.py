@@ -1,9 +1,13 @@
 #!/usr/bin/env python3
-"""Draws the game's icon (a ball over a ring of the tower, on a sky tile) as a PNG, with no image library.
+"""Draws the game's icon (a ball over a ring of the tower, on a sky tile), with no image library.
 
-Usage: make-icon.py OUT.png [SIZE]
+Usage: make-icon.py OUT.png [SIZE]       one PNG (256 px by default)
+       make-icon.py --ico OUT.ico        a Windows icon (16 to 256 px, PNG-compressed entries)
+       make-icon.py --icns OUT.icns      a macOS icon (16 to 512 px at 1x and 2x, PNG-compressed entries)
+       make-icon.py --hicolor DIR        DIR/NxN/apps/vantiro.png in the freedesktop sizes
 """
 import math
+import os
 import struct
 import sys
 import zlib
@@ -43,9 +47,8 @@ def sample(x, y):
     return col + (1.0,)
 
 
-def main():
-    out = sys.argv[1]
-    size = int(sys.argv[2]) if len(sys.argv) > 2 else 256
+def png(size):
+    """The icon at size x size pixels as PNG bytes."""
     ss = 3
     rows = bytearray()
     for py in range(size):
@@ -68,9 +71,62 @@ def main():
         return struct.pack(">I", len(data)) + kind + data + struct.pack(">I", zlib.crc32(kind + data) & 0xFFFFFFFF)
 
     png = b"\x89PNG\r\n\x1a\n" + chunk(b"IHDR", struct.pack(">IIBBBBB", size, size, 8, 6, 0, 0, 0))
-    png += chunk(b"IDAT", zlib.compress(bytes(rows), 9)) + chunk(b"IEND", b"")
-    with open(out, "wb") as f:
-        f.write(png)
+    data = b"\x89PNG\r\n\x1a\n" + chunk(b"IHDR", struct.pack(">IIBBBBB", size, size, 8, 6, 0, 0, 0))
+    return data + chunk(b"IDAT", zlib.compress(bytes(rows), 9)) + chunk(b"IEND", b"")
+
+
+_cache = {}
+
+
+def cached(size):
+    if size not in _cache:
+        _cache[size] = png(size)
+    return _cache[size]
+
+
+ICO_SIZES = (16, 24, 32, 48, 64, 128, 256)
+HICOLOR_SIZES = (16, 24, 32, 48, 64, 128, 256, 512)
+# icns entry types holding PNG data, by the pixel size they hold (the 2x types are a smaller point size).
+ICNS_TYPES = ((b"icp4", 16), (b"icp5", 32), (b"ic11", 32), (b"icp6", 64), (b"ic12", 64), (b"ic07", 128),
+              (b"ic08", 256), (b"ic13", 256), (b"ic09", 512), (b"ic14", 512))
+
+
+def ico():
+    """ICONDIR, one 16-byte entry per image (0 stands for 256), then the images."""
+    images = [cached(s) for s in ICO_SIZES]
+    out = struct.pack("<HHH", 0, 1, len(images))
+    offset = 6 + 16 * len(images)
+    for size, data in zip(ICO_SIZES, images):
+        out += struct.pack("<BBBBHHII", size % 256, size % 256, 0, 0, 1, 32, len(data), offset)
+        offset += len(data)
+    return out + b"".join(images)
+
+
+def icns():
+    """'icns', the whole length, then entries of type, length (with its 8-byte head) and data, big-endian."""
+    body = b"".join(kind + struct.pack(">I", 8 + len(cached(size))) + cached(size) for kind, size in ICNS_TYPES)
+    return b"icns" + struct.pack(">I", 8 + len(body)) + body
+
+
+def write(path, data):
+    os.makedirs(os.path.dirname(os.path.abspath(path)), exist_ok=True)
+    with open(path, "wb") as f:
+        f.write(data)
+
+
+def main():
+    args = sys.argv[1:]
+    if len(args) == 2 and args[0] == "--ico":
+        write(args[1], ico())
+    elif len(args) == 2 and args[0] == "--icns":
+        write(args[1], icns())
+    elif len(args) == 2 and args[0] == "--hicolor":
+        for size in HICOLOR_SIZES:
+            write(os.path.join(args[1], f"{size}x{size}", "apps", "vantiro.png"), cached(size))
+    elif len(args) in (1, 2) and not args[0].startswith("--"):
+        write(args[0], cached(int(args[1]) if len(args) > 1 else 256))
+    else:
+        sys.exit(__doc__)
 
 
 if __name__ == "__main__":

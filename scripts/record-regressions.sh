@@ -6,68 +6,43 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 dest="tests/Vantiro.Desktop.Tests/Recordings"
 work="$(mktemp -d)"
-bash scripts/apt-ensure.sh xvfb xauth libgl1-mesa-dri xdotool x11-utils
-dotnet build src/Vantiro.Desktop -c Release -v q -nologo >/dev/null
-
-xvfb_pid=""
+check=record-regressions
+source scripts/kit.sh
+kit_prepare
 game_pid=""
-cleanup() {
-    [ -n "$game_pid" ] && kill "$game_pid" 2>/dev/null || true
-    [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null || true
-    rm -rf "$work"
-}
-trap cleanup EXIT
-
-for attempt in 1 2 3 4 5; do
-    n=$((200 + RANDOM % 600))
-    Xvfb ":$n" -screen 0 1280x1024x24 -nolisten tcp >"$work/xvfb.log" 2>&1 &
-    xvfb_pid=$!
-    for _ in $(seq 50); do
-        DISPLAY=":$n" xdpyinfo >/dev/null 2>&1 && break
-        sleep 0.1
-    done
-    if DISPLAY=":$n" xdpyinfo >/dev/null 2>&1; then
-        export DISPLAY=":$n"
-        break
-    fi
-    kill "$xvfb_pid" 2>/dev/null || true
-    xvfb_pid=""
-done
-[ -n "$xvfb_pid" ] || { echo "record-regressions: no X server" >&2; exit 1; }
+kit_on_exit 'rm -rf "$work"'
+kit_on_exit '[ -n "$game_pid" ] && kill "$game_pid" 2>/dev/null'
+kit_display
 
 # record NAME FRAMES PREFS DRIVE...: plays FRAMES frames in a 540x810 window while DRIVE runs against it.
 record() {
     local name=$1 frames=$2 prefs=$3
     shift 3
-    for attempt in 1 2 3; do
-        rm -rf "$work/$name"
-        mkdir -p "$work/$name"
-        [ -n "$prefs" ] && printf '%s' "$prefs" > "$work/$name/prefs.json"
-        dotnet run --no-build --project src/Vantiro.Desktop -c Release -- --window 540x810 --seed 11 \
-            --frames "$frames" --data-dir "$work/$name" --record "$work/$name.rec" --dump-scene "$work/$name.scene.json" \
-            >"$work/$name.out" 2>"$work/$name.err" &
-        game_pid=$!
-        wid=""
-        for _ in $(seq 150); do
-            wid=$(xdotool search --onlyvisible --name '^Vantiro$' 2>/dev/null | head -n1 || true)
-            [ -n "$wid" ] && break
-            sleep 0.1
-        done
-        if [ -n "$wid" ]; then
-            sleep 1.2
-            "$@" || true
-            wait "$game_pid"
-            game_pid=""
-            cp "$work/$name.rec" "$dest/$name.rec"
-            echo "record-regressions: $name.rec ($(stat -c %s "$dest/$name.rec") bytes): $(evidence "$work/$name")"
-            return 0
-        fi
-        kill "$game_pid" 2>/dev/null || true
-        wait "$game_pid" 2>/dev/null || true
-        game_pid=""
+    rm -rf "$work/$name"
+    mkdir -p "$work/$name"
+    [ -n "$prefs" ] && printf '%s' "$prefs" > "$work/$name/prefs.json"
+    kit_game_bg --window 540x810 --seed 11 \
+        --frames "$frames" --data-dir "$work/$name" --record "$work/$name.rec" --dump-scene "$work/$name.scene.json" \
+        >"$work/$name.out" 2>"$work/$name.err"
+    game_pid=$kit_game_pid
+    wid=""
+    for _ in $(seq 150); do
+        wid=$(xdotool search --onlyvisible --name '^Vantiro$' 2>/dev/null | head -n1 || true)
+        [ -n "$wid" ] && break
+        kill -0 "$game_pid" 2>/dev/null || break
+        sleep 0.1
     done
-    echo "record-regressions: $name: no window" >&2
-    return 1
+    if [ -z "$wid" ]; then
+        echo "record-regressions: $name: no window" >&2
+        tail -n 5 "$work/$name.err" >&2
+        return 1
+    fi
+    sleep 1.2
+    "$@" || true
+    wait "$game_pid"
+    game_pid=""
+    cp "$work/$name.rec" "$dest/$name.rec"
+    echo "record-regressions: $name.rec ($(stat -c %s "$dest/$name.rec") bytes): $(evidence "$work/$name")"
 }
 
 # What the recording shows: the first ring's turn, whether a run started, the sound switch.

@@ -10,11 +10,9 @@ seconds="${1:-120}"
 out="${2:-$(mktemp -d)}"
 mkdir -p "$out"
 out="$(cd "$out" && pwd)"
-bash scripts/apt-ensure.sh xvfb xauth libgl1-mesa-dri xdotool
-dotnet build src/Vantiro.Desktop -c Release -v q -nologo >/dev/null
-game=(dotnet run --no-build --project src/Vantiro.Desktop -c Release --)
-# The time server CI runs on loopback, so the gift asks nothing outside.
-[ -z "${VANTIRO_NTP_SERVER:-}" ] || game+=(--time-server "$VANTIRO_NTP_SERVER")
+check=replay-check
+source scripts/kit.sh
+kit_prepare
 frames=$((seconds * 120))
 
 cat > "$out/drive.sh" <<'DRIVE'
@@ -46,26 +44,16 @@ done
 DRIVE
 chmod +x "$out/drive.sh"
 
-for attempt in 1 2 3; do
-    rm -rf "$out/data" "$out/live.rec"
-    set +e
-    xvfb-run -a -n $((600 + RANDOM % 300)) -s "-screen 0 1280x1024x24" bash -c '
-        drive="$1"; secs="$2"; shift 2
-        "$@" &
-        game=$!
-        "$drive" "$secs" &
-        wait "$game"' _ "$out/drive.sh" "$seconds" "${game[@]}" --frames "$frames" --record "$out/live.rec" --data-dir "$out/data" \
-        --dump-scene "$out/live-scene.json" --stats > "$out/live-stats.json" 2> "$out/live.err"
-    code=$?
-    set -e
-    if [ "$code" -eq 0 ] || ! grep -q "Failed to open display\|No display to open a window on" "$out/live.err"; then
-        break
-    fi
-    echo "replay-check: the X server went away (attempt $attempt), trying again" >&2
-done
+rm -rf "$out/data" "$out/live.rec"
+kit_display
+kit_game_bg --frames "$frames" --record "$out/live.rec" --data-dir "$out/data" \
+    --dump-scene "$out/live-scene.json" --stats > "$out/live-stats.json" 2> "$out/live.err"
+"$out/drive.sh" "$seconds" &
+code=0
+wait "$kit_game_pid" || code=$?
 [ "$code" -eq 0 ] || { echo "replay-check: the live game exited with $code" >&2; tail -n 20 "$out/live.err" >&2; exit 1; }
 
-"${game[@]}" --headless --replay "$out/live.rec" --dump-scene "$out/replay-scene.json" --stats > "$out/replay-stats.json" 2> "$out/replay.err"
+kit_game --headless --replay "$out/live.rec" --dump-scene "$out/replay-scene.json" --stats > "$out/replay-stats.json" 2> "$out/replay.err"
 grep "Vantiro: " "$out/replay.err" || true
 cmp -s "$out/live-scene.json" "$out/replay-scene.json" || { echo "replay-check: the scene dumps differ" >&2; diff "$out/live-scene.json" "$out/replay-scene.json" | head -n 20 >&2; exit 1; }
 python3 - "$out/live-stats.json" "$out/replay-stats.json" <<'PY'

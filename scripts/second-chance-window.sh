@@ -20,15 +20,7 @@ shot() { command -v import >/dev/null && import -window "$win" "$out/$1.png" || 
 store() { python3 -c "import json;v=json.load(open('$data/prefs.json')).get('$1',{});print(v.get('int',v.get('text','')))"; }
 
 start() {
-    dotnet run --no-build --project src/Vantiro.Desktop -c Release -- --data-dir "$data" --show-screen gameover > "$out/stdout-$1.log" 2> "$out/stderr-$1.log" &
-    game=$!
-    win=""
-    for _ in $(seq 1 100); do
-        win="$(xdotool search --name '^Vantiro$' 2>/dev/null | head -n 1 || true)"
-        [ -n "$win" ] && break
-        sleep 0.1
-    done
-    [ -n "$win" ] || fail "start $1: no window"
+    window_start "$1" --show-screen gameover
     wait_log "Adapter: .* is initialized." || fail "start $1: the ads service did not start"
     # The lost run's screen, and a video loaded (the local service takes under a second).
     sleep 1.5

@@ -15,26 +15,8 @@ rm -rf "$data"
 own_display
 
 start() {
-    # Opening the display fails now and then on a loaded X server (the game then exits at once): that start
-    # is tried again, up to three times.
-    for try in 1 2 3; do
-        dotnet run --no-build --project src/Vantiro.Desktop -c Release -- --data-dir "$data" > "$out/stdout-$1.log" 2> "$out/stderr-$1.log" &
-        game=$!
-        win=""
-        for _ in $(seq 1 150); do
-            win="$(xdotool search --name '^Vantiro$' 2>/dev/null | head -n 1 || true)"
-            [ -n "$win" ] && break
-            kill -0 "$game" 2>/dev/null || break
-            sleep 0.1
-        done
-        [ -n "$win" ] && break
-        kill "$game" 2>/dev/null || true
-        wait "$game" 2>/dev/null || true
-        grep -q "Failed to open display\|no display to open a window on" "$out/stderr-$1.log" || fail "start $1: no window"
-        echo "services-window: start $1 could not open the display (try $try)" >&2
-    done
-    [ -n "$win" ] || fail "start $1: no window"
-    # The first frame may wait on the network time; input sent before it is drawn can go to no window.
+    window_start "$1"
+    # Input sent before the first frame is drawn can go to no window.
     wait_log "TryOpeningRatePopup: " || fail "start $1: the game did not start"
     for _ in $(seq 1 100); do drawn && break; sleep 0.2; done
     drawn || fail "start $1: nothing drawn in the window"

@@ -20,7 +20,7 @@ done
 out="${out:-$(mktemp -d)}"
 mkdir -p "$out"
 dotnet build src/Vantiro.Desktop -c Release -v q -nologo >/dev/null
-exe="$PWD/src/Vantiro.Desktop/bin/Release/net10.0/Vantiro.dll"
+exe="$PWD/scripts/kit.sh"
 
 python3 - "$exe" "$out" "$procs" "$kills" "$frames" <<'PY'
 import json, os, random, signal, subprocess, sys, threading, time
@@ -89,7 +89,8 @@ def worker(index):
         # Most runs are killed; those left to finish play long enough to reach every screen and reload.
         n = rng.randint(20000, 250000)
         kill_after = rng.uniform(0.3, 4.0) if rng.random() < 0.85 else None
-        cmd = ["dotnet", exe, "--headless", "--autoplay", "--frames", str(n), "--stats",
+        # Through the shared launcher: a loopback time server, and the game is the process (the launcher execs it).
+        cmd = ["bash", exe, "game", "--headless", "--autoplay", "--frames", str(n), "--stats",
                "--seed", str(rng.randint(1, 1 << 30)), "--data-dir", folder, "--remote-config", config]
         p = subprocess.Popen(cmd, stdout=subprocess.PIPE, stderr=subprocess.PIPE)
         with lock:

@@ -10,77 +10,42 @@ cd "$(dirname "$0")/.."
 out="${1:-$(mktemp -d)}"
 mkdir -p "$out"
 out="$(cd "$out" && pwd)"
-bash scripts/apt-ensure.sh xvfb xauth libgl1-mesa-dri xdotool x11-utils
-
-dotnet build src/Vantiro.Desktop -c Release -v q -nologo >/dev/null
-case "$(uname -m)" in x86_64) rid=linux-x64 ;; aarch64) rid=linux-arm64 ;; *) rid="linux-$(uname -m)" ;; esac
-if [ ! -e "src/Vantiro.Desktop/bin/Release/net10.0/runtimes/$rid/native/libraylib.so" ]; then
-    echo "window-input: skipped: Raylib-cs has no native library for $rid"
-    exit 0
-fi
-
-xvfb_pid=""
+check=window-input
+source scripts/kit.sh
+kit_prepare
 game_pid=""
-cleanup() {
-    [ -n "$game_pid" ] && kill "$game_pid" 2>/dev/null || true
-    [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null || true
-}
-trap cleanup EXIT
-
-# A private X server; another one on the machine may take a display number first, so try a few.
-start_xvfb() {
-    for attempt in 1 2 3 4 5; do
-        local n=$((1000 + RANDOM % 28000))
-        Xvfb ":$n" -screen 0 1280x1024x24 -nolisten tcp >"$out/xvfb.log" 2>&1 &
-        xvfb_pid=$!
-        for _ in $(seq 50); do
-            if DISPLAY=":$n" xdpyinfo >/dev/null 2>&1; then
-                export DISPLAY=":$n"
-                return 0
-            fi
-            kill -0 "$xvfb_pid" 2>/dev/null || break
-            sleep 0.1
-        done
-        kill "$xvfb_pid" 2>/dev/null || true
-        wait "$xvfb_pid" 2>/dev/null || true
-        echo "window-input: X server :$n did not start (attempt $attempt)" >&2
-    done
-    return 1
-}
-start_xvfb
+kit_on_exit '[ -n "$game_pid" ] && kill "$game_pid" 2>/dev/null'
+kit_display
 
 # Starts the game in a window of size $1 with data folder $2; sets game_pid and wid.
 launch() {
     local size=$1 data=$2 prefs=${3:-}
-    for attempt in 1 2 3; do
-        rm -rf "$data"
-        if [ -n "$prefs" ]; then
-            mkdir -p "$data"
-            printf '%s' "$prefs" > "$data/prefs.json"
-        fi
-        local sized=()
-        [ -n "$size" ] && sized=(--window "$size")
-        (cd "$out" && exec dotnet run --no-build --project "$OLDPWD/src/Vantiro.Desktop" -c Release -- \
-            "${sized[@]}" --data-dir "$data" --dump-scene "$data.scene.json" --verbose >"$data.out" 2>"$data.err") &
-        game_pid=$!
-        wid=""
-        for _ in $(seq 150); do
-            wid=$(xdotool search --onlyvisible --name '^Vantiro$' 2>/dev/null | head -n1 || true)
-            [ -n "$wid" ] && break
-            kill -0 "$game_pid" 2>/dev/null || break
-            sleep 0.1
-        done
-        if [ -n "$wid" ]; then
-            # Let the first frames (shader compiles, the first scene) pass.
-            sleep 1.5
-            return 0
-        fi
-        wait "$game_pid" 2>/dev/null || true
-        game_pid=""
-        echo "window-input: the window did not appear (attempt $attempt)" >&2
-        tail -n 5 "$data.err" >&2 || true
+    rm -rf "$data"
+    if [ -n "$prefs" ]; then
+        mkdir -p "$data"
+        printf '%s' "$prefs" > "$data/prefs.json"
+    fi
+    local sized=()
+    [ -n "$size" ] && sized=(--window "$size")
+    # From the output folder: F12 must not write into the working folder.
+    pushd "$out" >/dev/null
+    kit_game_bg "${sized[@]}" --data-dir "$data" --dump-scene "$data.scene.json" --verbose >"$data.out" 2>"$data.err"
+    popd >/dev/null
+    game_pid=$kit_game_pid
+    wid=""
+    for _ in $(seq 150); do
+        wid=$(xdotool search --onlyvisible --name '^Vantiro$' 2>/dev/null | head -n1 || true)
+        [ -n "$wid" ] && break
+        kill -0 "$game_pid" 2>/dev/null || break
+        sleep 0.1
     done
-    return 1
+    if [ -z "$wid" ]; then
+        echo "window-input: the window did not appear" >&2
+        tail -n 5 "$data.err" >&2 || true
+        exit 1
+    fi
+    # Let the first frames (shader compiles, the first scene) pass.
+    sleep 1.5
 }
 
 finish() {

@@ -2,49 +2,36 @@
 # own. Source it after setting $check (the check's name, for its messages), $out and $data; it defines:
 #   window_prepare  installs what the checks need and builds the game; exits 0 (skipped) when the window
 #                   library has no native build for this machine
-#   own_display     starts Xvfb on a display of its own and exports DISPLAY; exits 1 when none comes up
+#   own_display     starts Xvfb on a display of its own (kit_display) and exports DISPLAY; exits 1 when none
+#                   comes up
+#   window_start N ARG...  starts the game ($game) on $data through the kit's launcher and waits for its window
 #   px X Y, click X Y (canvas units), key NAME, fail MESSAGE, wait_log PATTERN [TENTHS]
 #   finish N        quits start N of the game ($game) with two presses of Escape and checks its exit
-# and stops the game ($game) and the X server on exit.
+# and stops the game ($game) and the X server on exit. Everything of scripts/kit.sh is there too.
 
-xvfb_pid=""
+source "$(dirname "${BASH_SOURCE[0]}")/kit.sh"
 game=""
 win=""
-window_cleanup() {
-    [ -n "$game" ] && kill "$game" 2>/dev/null || true
-    [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null || true
-}
-trap window_cleanup EXIT
+kit_on_exit '[ -n "$game" ] && kill "$game" 2>/dev/null'
 
-window_prepare() {
-    bash scripts/apt-ensure.sh xvfb xauth libgl1-mesa-dri xdotool >/dev/null
-    dotnet build src/Vantiro.Desktop -c Release -v q -nologo >/dev/null
-    local rid
-    case "$(uname -m)" in x86_64) rid=linux-x64 ;; aarch64) rid=linux-arm64 ;; *) rid="linux-$(uname -m)" ;; esac
-    if [ ! -e "src/Vantiro.Desktop/bin/Release/net10.0/runtimes/$rid/native/libraylib.so" ]; then
-        echo "$check: skipped: Raylib-cs has no native library for $rid"
-        exit 0
-    fi
-}
+window_prepare() { kit_prepare; }
+own_display() { kit_display || { echo "$check: no X server came up" >&2; exit 1; }; }
 
-# A display of our own, far from the numbers xvfb-run -a hands out; kept only once our server answers on it.
-own_display() {
-    local display="" n
-    for _ in 1 2 3 4 5; do
-        n=$((1000 + RANDOM % 28000))
-        [ -e "/tmp/.X$n-lock" ] && continue
-        Xvfb ":$n" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
-        xvfb_pid=$!
-        for _ in $(seq 1 30); do [ -S "/tmp/.X11-unix/X$n" ] && break; sleep 0.1; done
-        if kill -0 "$xvfb_pid" 2>/dev/null && DISPLAY=":$n" xdotool getdisplaygeometry >/dev/null 2>&1; then
-            display=":$n"
-            break
-        fi
-        kill "$xvfb_pid" 2>/dev/null || true
-        xvfb_pid=""
+# Starts the game in the background on $data with ARG..., through the kit (so with a loopback time server);
+# sets $game and waits up to 10 s for its window ($win). Output goes to $out/stdout-N.log and stderr-N.log.
+window_start() {
+    local n="$1"
+    shift
+    kit_game_bg --data-dir "$data" "$@" >"$out/stdout-$n.log" 2>"$out/stderr-$n.log"
+    game=$kit_game_pid
+    win=""
+    for _ in $(seq 1 100); do
+        win="$(xdotool search --name '^Vantiro$' 2>/dev/null | head -n 1 || true)"
+        [ -n "$win" ] && return 0
+        kill -0 "$game" 2>/dev/null || break
+        sleep 0.1
     done
-    [ -n "$display" ] || { echo "$check: no X server came up" >&2; exit 1; }
-    export DISPLAY="$display"
+    fail "start $n: no window"
 }
 
 # Canvas units (1080 x 1620, origin at the centre, y up) to the 540 x 810 window's pixels.

@@ -11,7 +11,7 @@ namespace Vantiro.Bench;
 /// The home screen in the window, uncapped: process CPU time per frame with the UI drawn and with every canvas
 /// switched off, in alternating blocks so both halves see the same machine load. The difference is the UI's cost.
 /// </summary>
-/// <remarks>Needs a display: <c>xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run -c Release --project bench/Vantiro.Bench -- --window-home [frames]</c>.</remarks>
+/// <remarks>Needs a display: <c>bash scripts/kit.sh with-display dotnet run -c Release --project bench/Vantiro.Bench -- --window-home [frames]</c>.</remarks>
 internal static class WindowHome
 {
     private const int WarmFrames = 120;
@@ -21,7 +21,7 @@ internal static class WindowHome
     {
         if (!RaylibPlatform.DisplayAvailable())
         {
-            Console.Error.WriteLine("--window-home needs a display (run it under xvfb-run).");
+            Console.Error.WriteLine("--window-home needs a display (run it under bash scripts/kit.sh with-display).");
             return 1;
         }
 

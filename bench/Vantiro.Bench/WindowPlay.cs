@@ -16,7 +16,7 @@ namespace Vantiro.Bench;
 /// <remarks>
 /// The game asks for 120 frames a second; the platform here ignores that cap (and vsync stays off) so the figure
 /// is what the machine can do, not the cap. Needs a display: under Xvfb run
-/// <c>xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run -c Release --project bench/Vantiro.Bench -- --window-play [frames]</c>.
+/// <c>bash scripts/kit.sh with-display dotnet run -c Release --project bench/Vantiro.Bench -- --window-play [frames]</c>.
 /// </remarks>
 internal static class WindowPlay
 {
@@ -27,7 +27,7 @@ internal static class WindowPlay
     {
         if (!RaylibPlatform.DisplayAvailable())
         {
-            Console.Error.WriteLine("--window-play needs a display (run it under xvfb-run).");
+            Console.Error.WriteLine("--window-play needs a display (run it under bash scripts/kit.sh with-display).");
             return 1;
         }
 

@@ -9,7 +9,8 @@ internal sealed record CommandLine
 {
     public const string Usage = """
         Usage: Vantiro [options]
-          --data-dir DIR         folder of the settings store and the log (default: $XDG_DATA_HOME/vantiro or ~/.local/share/vantiro)
+          --data-dir DIR         folder of the settings store and the log (default: Linux $XDG_DATA_HOME/vantiro or
+                                 ~/.local/share/vantiro; Windows %LOCALAPPDATA%\Vantiro; macOS ~/Library/Application Support/Vantiro)
           --headless             no window and no sound; frames advance by a fixed 1/120 s as fast as possible
           --frames N             quit after N frames
           --seed N               seed the shared random generator
@@ -29,6 +30,9 @@ internal sealed record CommandLine
           --replay FILE          play a recording back (headless: as fast as possible; window: Space pauses,
                                  Right steps a frame while paused, + and - change the speed)
           --version              print the game's version and exit
+          --leaderboard-server URL  the world leaderboard server (http:// or https://), kept as a setting; off forgets it
+          --player-name NAME     the name to register on the world server without the prompt (1 to 16 printable characters)
+          --verify-report FILE   with --replay: write what the replay found as JSON (for the world server's check)
           --ads-fail             every rewarded-video load fails (the game tries again every 10 s), so no continue is offered
           --help                 show this help
         """;
@@ -76,6 +80,15 @@ internal sealed record CommandLine
 
     public string? Replay { get; init; }
 
+    /// <summary>The world server given on the command line; <see cref="WorldServerOff"/> when it was turned off.</summary>
+    public Uri? LeaderboardServer { get; init; }
+
+    public bool WorldServerOff { get; init; }
+
+    public string? PlayerName { get; init; }
+
+    public string? VerifyReport { get; init; }
+
     /// <summary>The time server the free gift asks.</summary>
     public SntpSettings TimeServer { get; init; } = new();
 
@@ -91,6 +104,7 @@ internal sealed record CommandLine
         ("--remote-config", PathUse.InputFile, static c => c.RemoteConfig),
         ("--record", PathUse.OutputFile, static c => c.Record),
         ("--replay", PathUse.InputFile, static c => c.Replay),
+        ("--verify-report", PathUse.OutputFile, static c => c.VerifyReport),
     ];
 
     /// <summary>
@@ -184,6 +198,7 @@ internal sealed record CommandLine
                 case "--remote-config":
                 case "--record":
                 case "--replay":
+                case "--verify-report":
                 {
                     var v = Value();
                     if (string.IsNullOrWhiteSpace(v))
@@ -199,6 +214,7 @@ internal sealed record CommandLine
                         "--dump-scene" => result with { DumpScene = v },
                         "--record" => result with { Record = v },
                         "--replay" => result with { Replay = v },
+                        "--verify-report" => result with { VerifyReport = v },
                         _ => result with { RemoteConfig = v },
                     };
                     break;
@@ -264,6 +280,39 @@ internal sealed record CommandLine
                     break;
                 }
 
+                case "--leaderboard-server":
+                {
+                    var v = Value();
+                    if (v == "off")
+                    {
+                        result = result with { WorldServerOff = true, LeaderboardServer = null };
+                        break;
+                    }
+
+                    string? why = "needs a URL";
+                    if (v is null || WorldSettings.ParseServer(v, out why) is not { } server)
+                    {
+                        error = "--leaderboard-server " + why + " (or off)" + (v is null ? string.Empty : ", not '" + OneLine(v) + "'");
+                        return null;
+                    }
+
+                    result = result with { LeaderboardServer = server, WorldServerOff = false };
+                    break;
+                }
+
+                case "--player-name":
+                {
+                    var v = Value();
+                    if (v is null || v.Trim().Length is < 1 or > 16 || v.Any(char.IsControl))
+                    {
+                        error = "--player-name needs 1 to 16 printable characters" + (v is null ? string.Empty : ", not '" + OneLine(v) + "'");
+                        return null;
+                    }
+
+                    result = result with { PlayerName = v.Trim() };
+                    break;
+                }
+
                 case "--window":
                 {
                     var v = Value();
@@ -306,6 +355,18 @@ internal sealed record CommandLine
             }
         }
 
+        if (result.VerifyReport is not null && result.Replay is null)
+        {
+            error = "--verify-report needs --replay";
+            return null;
+        }
+
+        if (result.Replay is not null && (result.LeaderboardServer is not null || result.PlayerName is not null))
+        {
+            error = "--replay plays what the recording holds; it cannot be combined with " + (result.PlayerName is not null ? "--player-name" : "--leaderboard-server");
+            return null;
+        }
+
         if (result.Record is not null && result.ShowScreen is not null)
         {
             error = "--record cannot be combined with --show-screen";
@@ -315,21 +376,16 @@ internal sealed record CommandLine
         return result;
     }
 
-    /// <summary>The data folder: the option, else $XDG_DATA_HOME/vantiro, else ~/.local/share/vantiro.</summary>
-    public string ResolveDataDir()
-    {
-        if (!string.IsNullOrEmpty(DataDir))
-        {
-            return Path.GetFullPath(DataDir);
-        }
-
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg))
-        {
-            return Path.Combine(xdg, "vantiro");
-        }
-
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        return Path.Combine(home, ".local", "share", "vantiro");
-    }
+    /// <summary>
+    /// The data folder: the option, else the system's place (Linux $XDG_DATA_HOME/vantiro or ~/.local/share/vantiro,
+    /// Windows %LOCALAPPDATA%\Vantiro, macOS ~/Library/Application Support/Vantiro).
+    /// </summary>
+    public string ResolveDataDir() =>
+        !string.IsNullOrEmpty(DataDir)
+            ? Path.GetFullPath(DataDir)
+            : DataFolders.Default(
+                DataFolders.ThisSystem,
+                Environment.GetEnvironmentVariable("XDG_DATA_HOME"),
+                Environment.GetFolderPath(Environment.SpecialFolder.UserProfile),
+                Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData));
 }

@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using Vantiro.Engine;
 using Vantiro.Engine.Raylib;
 using Vantiro.Game;
+using Vantiro.Sdk;
 
 namespace Vantiro.Desktop;
 
@@ -10,6 +11,11 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
+        if (OperatingSystem.IsWindows())
+        {
+            WindowsConsole.AttachToParent();
+        }
+
         var cl = CommandLine.Parse(args, out var error);
         if (cl is null)
         {
@@ -41,6 +47,20 @@ internal static class Program
             return 1;
         }
 
+        string? folderNote = null;
+        if (cl.DataDir is null && cl.Replay is null)
+        {
+            // Earlier builds kept the data in the Linux place on every system: it moves, once, to this system's.
+            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+            (var folder, folderNote) = DataFolders.MoveEarlier(DataFolders.Earlier(xdg, home), cl.ResolveDataDir());
+            cl = cl with { DataDir = folder };
+            if (folderNote is not null)
+            {
+                Console.Error.WriteLine("Vantiro: " + folderNote);
+            }
+        }
+
         if (cl.Validate() is string invalid)
         {
             Console.Error.WriteLine("Vantiro: " + invalid);
@@ -60,10 +80,10 @@ internal static class Program
             return 0;
         }
 
-        return Run(cl);
+        return Run(cl, folderNote);
     }
 
-    private static int Run(CommandLine cl)
+    private static int Run(CommandLine cl, string? folderNote)
     {
         var dataDir = cl.ResolveDataDir();
         var seed = cl.Seed;
@@ -80,6 +100,11 @@ internal static class Program
             {
                 replayFile?.Dispose();
                 Console.Error.WriteLine("Vantiro: --replay " + cl.Replay + ": " + (e is ReplayFormatException ? "refused: " : string.Empty) + e.Message);
+                if (cl.VerifyReport is not null)
+                {
+                    VerifyReport.WriteRefused(cl.VerifyReport, e.Message);
+                }
+
                 return 2;
             }
 
@@ -87,6 +112,11 @@ internal static class Program
             {
                 replayFile.Dispose();
                 Console.Error.WriteLine("Vantiro: --replay " + cl.Replay + ": refused: it was recorded by Vantiro " + replayHeader.GameBuild + "; this is Vantiro " + GameVersion.Text);
+                if (cl.VerifyReport is not null)
+                {
+                    VerifyReport.WriteRefused(cl.VerifyReport, "recorded by Vantiro " + replayHeader.GameVersion + "; this is Vantiro " + GameVersion.Number);
+                }
+
                 return 2;
             }
 
@@ -99,14 +129,36 @@ internal static class Program
             dataDir = Recordings.SeedDataFolder(replayHeader);
             seed = replayHeader.Seed;
         }
-        else if (cl.Record is not null)
+
+        Uri? worldServer = null;
+        if (replayHeader is null)
+        {
+            worldServer = cl.WorldServerOff ? null : cl.LeaderboardServer ?? Recordings.StoredWorldServer(dataDir);
+            if (worldServer is not null && cl.Record is null && cl.ShowScreen is null)
+            {
+                // Every run is recorded while a server is set: each game's submission is a cut of it.
+                var run = Path.Combine(dataDir, "world", "run.rec");
+                try
+                {
+                    Directory.CreateDirectory(Path.GetDirectoryName(run)!);
+                    cl = cl with { Record = run };
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Console.Error.WriteLine("Vantiro: the world boards are off for this run: " + CommandLine.OneLine(e.Message));
+                    worldServer = null;
+                }
+            }
+        }
+
+        if (replayHeader is null && cl.Record is not null)
         {
             seed ??= Random.Shared.Next();
         }
 
         try
         {
-            return Run(cl, dataDir, seed, replayHeader, replayFile);
+            return Run(cl, dataDir, seed, replayHeader, replayFile, folderNote, worldServer);
         }
         finally
         {
@@ -124,8 +176,9 @@ internal static class Program
         }
     }
 
-    private static int Run(CommandLine cl, string dataDir, int? seed, ReplayHeader? replayHeader, FileStream? replayFile)
+    private static int Run(CommandLine cl, string dataDir, int? seed, ReplayHeader? replayHeader, FileStream? replayFile, string? folderNote, Uri? worldServer)
     {
+        CrashReport.Install(dataDir, () => RaylibPlatform.GlRenderer ?? (cl.Headless ? "none (headless)" : "none (no window open yet)"));
         var (width, height) = replayHeader is { Headless: false } ? (replayHeader.WindowWidth, replayHeader.WindowHeight) : (cl.WindowWidth, cl.WindowHeight);
         Engine.Debug.ConsoleLevel = cl.Verbose ? LogLevel.Info : LogLevel.Warning;
         IPlatform platform = cl.Headless ? new HeadlessPlatform() : new RaylibPlatform(width, height, restoreWindow: !cl.WindowGiven && replayHeader is null);
@@ -138,12 +191,27 @@ internal static class Program
         }
         else if (cl.Record is not null)
         {
+            var options = new Dictionary<string, string>(StringComparer.Ordinal);
+            if (cl.Autoplay)
+            {
+                options["autoplay"] = "on";
+            }
+
+            if (worldServer is not null)
+            {
+                options["world"] = "on";
+                if (cl.PlayerName is string name)
+                {
+                    options["playerName"] = name;
+                }
+            }
+
             var header = new ReplayHeader
             {
                 GameVersion = GameVersion.Number,
                 GameBuild = GameVersion.Text,
                 Seed = seed ?? 0,
-                Options = cl.Autoplay ? new Dictionary<string, string> { ["autoplay"] = "on" } : new Dictionary<string, string>(),
+                Options = options,
                 Files = Recordings.ReadDataFiles(dataDir),
             };
             try
@@ -184,6 +252,29 @@ internal static class Program
         }
 
         using var hostScope = host;
+        if (cl.LeaderboardServer is { } given)
+        {
+            PlayerPrefs.SetString(WorldPlay.ServerKey, given.AbsoluteUri);
+        }
+        else if (cl.WorldServerOff)
+        {
+            PlayerPrefs.DeleteKey(WorldPlay.ServerKey);
+        }
+
+        if (folderNote is not null)
+        {
+            Engine.Debug.Log(folderNote);
+        }
+
+        if (CrashReport.TakePending(dataDir) is string crashNote)
+        {
+            Engine.Debug.LogWarning(crashNote);
+            if (!Engine.Debug.ConsoleEnabled || Engine.Debug.ConsoleLevel > LogLevel.Warning)
+            {
+                Console.Error.WriteLine("Vantiro: " + crashNote);
+            }
+        }
+
         // Said on stderr even when the log's echo is off.
         if (host.UnwritableDataFolder is string unwritable && (!Engine.Debug.ConsoleEnabled || Engine.Debug.ConsoleLevel > LogLevel.Warning))
         {
@@ -219,6 +310,9 @@ internal static class Program
             Stats = new StatsSettings { BackEnd = cl.StatsBackEnd },
             PauseOnFocusLoss = !cl.Headless,
             AdsFail = cl.AdsFail,
+            World = WorldFor(replayHeader, worldServer, dataDir),
+            PlayerName = replayHeader is not null ? replayHeader.Options.GetValueOrDefault("playerName") : cl.PlayerName,
+            Seed = seed ?? 0,
         });
         if (cl.ShowScreen is not null)
         {
@@ -261,6 +355,18 @@ internal static class Program
             var frameStart = Stopwatch.GetTimestamp();
             host.RunFrame();
             frames++;
+            if (WorldPlay.TakeCutRequest() && recorder is not null)
+            {
+                // A game ended this frame: its submission is the recording so far, closed here.
+                WorldPlay.Service.Submit(recorder.Snapshot(CutOutcome(host, frames)));
+            }
+
+#if TEST_CRASH
+            if (frames == TestCrashFrame)
+            {
+                throw new InvalidOperationException($"Crash forced by VANTIRO_TEST_CRASH after {frames} frames");
+            }
+#endif
             reloadWatch.AfterFrame(frameStart);
             if (frames == 1)
             {
@@ -292,6 +398,10 @@ internal static class Program
             status = 2;
         }
 
+        // A game still open ends with the run; a replay closes it at the same frame.
+        var endedAtQuit = WorldPlay.CloseAtEnd();
+        var cutReplayed = player?.Recorded is { } kept && Recordings.IsCut(kept.Outcome) ? CutOutcome(host, frames) : null;
+        var report = cl.VerifyReport is not null ? VerifyReport.Gather(replayHeader!, frames) : null;
         var sceneDigest = recorder is not null || player is not null ? SceneDigest.Take().Hex : string.Empty;
         host.Shutdown();
         var stats = new Dictionary<string, object>
@@ -319,17 +429,73 @@ internal static class Program
 
         var store = recorder is not null || player is not null ? Recordings.StoredState(dataDir) : string.Empty;
         recorder?.Finish(Recordings.Outcome(stats, sceneDigest, store));
-        var replayed = player is null ? 0 : ReportReplay(player, frames, Recordings.Outcome(stats, sceneDigest, store));
+        if (recorder is not null && endedAtQuit && WorldPlay.HasPlayer && cl.Record is not null)
+        {
+            // Quitting inside a game: the whole recording is its submission, sent at the next start.
+            QueueFinishedRecording(cl.Record, dataDir);
+        }
+
+        string? difference = null;
+        var replayed = player is null ? 0 : ReportReplay(player, frames, cutReplayed ?? Recordings.Outcome(stats, sceneDigest, store), out difference);
+        if (report is not null && player is not null)
+        {
+            var written = VerifyReport.Write(cl.VerifyReport!, report, player, difference);
+            if (!written)
+            {
+                status = 2;
+            }
+        }
 
         // A display lost under the game ends the run as a failure, though the store was saved.
         return status != 0 ? status : replayed != 0 ? replayed : DisplayFaults.HasFailed ? 1 : 0;
     }
 
-    // One line on stderr saying whether the replay reproduced the recorded game; 1 when it did not.
-    private static int ReportReplay(ReplayPlayer player, int frames, string outcome)
+    private static WorldService? WorldFor(ReplayHeader? header, Uri? server, string dataDir)
     {
+        if (header is not null)
+        {
+            return header.Options.GetValueOrDefault("world") == "on" ? WorldService.Replaying() : null;
+        }
+
+        return server is null ? null : WorldService.Live(new WorldHttp(new WorldSettings
+        {
+            Server = server,
+            OutboxDirectory = Path.Combine(dataDir, "world", "outbox"),
+        }));
+    }
+
+    // What a cut of the recording closes with; a replay of the cut makes its own after the same frame.
+    private static string CutOutcome(EngineHost host, int frames)
+    {
+        var stats = new Dictionary<string, object>
+        {
+            ["frames"] = frames,
+            ["gameSeconds"] = Math.Round(Time.timeAsDouble, 3),
+            ["exceptions"] = host.ExceptionCount,
+        };
+        GameBoot.AddStats(stats);
+        return Recordings.CutOutcome(stats, SceneDigest.Take().Hex, WorldPlay.Progress());
+    }
+
+    private static void QueueFinishedRecording(string recording, string dataDir)
+    {
+        try
+        {
+            new WorldOutbox(Path.Combine(dataDir, "world", "outbox")).Add(File.ReadAllBytes(recording));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("Vantiro: the last game could not be kept for the world server: " + CommandLine.OneLine(e.Message));
+        }
+    }
+
+    // One line on stderr saying whether the replay reproduced the recorded game; 1 when it did not.
+    private static int ReportReplay(ReplayPlayer player, int frames, string outcome, out string? difference)
+    {
+        difference = null;
         if (player.HasNextFrame)
         {
+            difference = $"the replay stopped at frame {frames} before the recording's end";
             Console.Error.WriteLine($"Vantiro: replay stopped at frame {frames} before the recording's end.");
             return 0;
         }
@@ -338,15 +504,16 @@ internal static class Program
         {
             var why = player.Damage ?? "the recording was cut short (the game that made it did not close it)";
             var drift = player.FirstDivergence is { } d ? "; " + d : string.Empty;
+            difference = why + drift;
             Console.Error.WriteLine($"Vantiro: replayed {frames} whole frames; {why}{drift}.");
             return drift.Length == 0 ? 0 : 1;
         }
 
-        var difference = recorded.Frames != frames ? $"frames is {frames}, recorded {recorded.Frames}" : Recordings.Difference(recorded.Outcome, outcome);
+        difference = recorded.Frames != frames ? $"frames is {frames}, recorded {recorded.Frames}" : Recordings.Difference(recorded.Outcome, outcome);
         if (difference is not null || player.FirstDivergence is not null)
         {
-            var parts = new[] { difference, player.FirstDivergence }.Where(p => p is not null);
-            Console.Error.WriteLine("Vantiro: the replay differs from the recorded game: " + string.Join("; ", parts) + ".");
+            difference = string.Join("; ", new[] { difference, player.FirstDivergence }.Where(p => p is not null));
+            Console.Error.WriteLine("Vantiro: the replay differs from the recorded game: " + difference + ".");
             return 1;
         }
 
@@ -361,6 +528,12 @@ internal static class Program
         return ("REPLAY  " + progress + "  " + state).TrimEnd();
     }
 
+#if TEST_CRASH
+    // Development builds only: the tests end a game on an unhandled exception after this many frames.
+    private static readonly int TestCrashFrame =
+        int.TryParse(Environment.GetEnvironmentVariable("VANTIRO_TEST_CRASH"), System.Globalization.CultureInfo.InvariantCulture, out var n) ? n : -1;
+
+#endif
     private static void OnSignal(PosixSignalContext context)
     {
         context.Cancel = true;

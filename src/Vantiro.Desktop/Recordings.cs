@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Vantiro.Engine;
+using Vantiro.Game;
 
 namespace Vantiro.Desktop;
 
@@ -24,6 +25,8 @@ internal static class Recordings
     private static readonly HashSet<string> WindowKeys = new(StringComparer.Ordinal)
     {
         "WindowX", "WindowY", "WindowWidth", "WindowHeight", "WindowFullscreen",
+        // The world server's address is a setting of the machine, and the token a secret no recording holds.
+        WorldPlay.ServerKey, WorldPlay.TokenKey,
     };
 
     public static Dictionary<string, byte[]> ReadDataFiles(string dataDir)
@@ -38,7 +41,7 @@ internal static class Recordings
                 if (new FileInfo(path).LinkTarget is null
                     && SafeFile.TryReadRegular(path, MaxFileBytes, out var bytes, out _) == SafeReadStatus.Read)
                 {
-                    files[name] = bytes;
+                    files[name] = name == "prefs.json" ? WithoutToken(bytes) : bytes;
                 }
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -48,6 +51,87 @@ internal static class Recordings
         }
 
         return files;
+    }
+
+    // A recording goes to the world server: the player's token is taken out of the store it starts from.
+    private static byte[] WithoutToken(byte[] prefs)
+    {
+        try
+        {
+            var node = System.Text.Json.Nodes.JsonNode.Parse(prefs) as System.Text.Json.Nodes.JsonObject;
+            if (node is null || !node.Remove(WorldPlay.TokenKey))
+            {
+                return prefs;
+            }
+
+            return Encoding.UTF8.GetBytes(node.ToJsonString());
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        {
+            // Unreadable to the game too: it starts on defaults, and the bytes hold no token it could use.
+            return prefs;
+        }
+    }
+
+    /// <summary>The world server kept in the store, when it is a usable address.</summary>
+    public static Uri? StoredWorldServer(string dataDir)
+    {
+        try
+        {
+            var path = Path.Combine(dataDir, "prefs.json");
+            if (SafeFile.TryReadRegular(path, MaxFileBytes, out var bytes, out _) != SafeReadStatus.Read)
+            {
+                return null;
+            }
+
+            using var doc = JsonDocument.Parse(bytes);
+            return doc.RootElement.TryGetProperty(WorldPlay.ServerKey, out var entry)
+                && entry.ValueKind == JsonValueKind.Object
+                && entry.TryGetProperty("text", out var text)
+                && text.GetString() is string url
+                ? Vantiro.Sdk.WorldSettings.ParseServer(url, out _)
+                : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The outcome of a cut (a game's submission taken between two frames): the figures, the scene's digest, the progress.</summary>
+    public static string CutOutcome(IDictionary<string, object> stats, string sceneDigest, IReadOnlyDictionary<string, object> progress)
+    {
+        var kept = new SortedDictionary<string, object>(StringComparer.Ordinal);
+        foreach (var (key, value) in stats)
+        {
+            if (!MachineFigures.Contains(key))
+            {
+                kept[key] = value;
+            }
+        }
+
+        kept["cut"] = true;
+        kept["scene"] = sceneDigest;
+        foreach (var (key, value) in progress)
+        {
+            kept["progress." + key] = value;
+        }
+
+        return StatsJson.Write(kept);
+    }
+
+    /// <summary>The outcome closes a cut rather than a whole run.</summary>
+    public static bool IsCut(string outcome)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(outcome);
+            return doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("cut", out var cut) && cut.ValueKind == JsonValueKind.True;
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
     }
 
     /// <summary>A fresh folder holding the recording's stored files, so a replay never touches the player's own.</summary>

@@ -8,8 +8,8 @@ using RlColor = Raylib_cs.Color;
 namespace Vantiro.Engine.Raylib;
 
 /// <summary>
-/// The desktop backend: a resizable window, input from mouse and keyboard, the scene and UI drawn as a
-/// fixed 2:3 picture letterboxed in the window (see <see cref="ScreenFit"/> and <see cref="Picture"/>), and sound.
+/// The desktop backend: a resizable window, input from mouse and keyboard, the scene drawn to the window's edges
+/// with the UI in a centred 2:3 column (see <see cref="ScreenFit"/> and <see cref="Picture"/>), and sound.
 /// </summary>
 /// <remarks>
 /// Opening a window without a display kills the process inside Raylib: ask <see cref="DisplayAvailable"/>
@@ -74,6 +74,9 @@ public sealed class RaylibPlatform : IPlatform
     /// <summary>Instanced draw calls and mesh instances of the last frame (for benchmarks).</summary>
     public (int DrawCalls, int Instances) LastFrameStats => (_scene.DrawCalls, _scene.InstancesDrawn);
 
+    /// <summary>The graphics driver of the window opened last ("renderer, OpenGL version"), or null before one opens.</summary>
+    public static string? GlRenderer { get; private set; }
+
     public void Initialize()
     {
         if (_open)
@@ -112,6 +115,7 @@ public sealed class RaylibPlatform : IPlatform
         }
 
         _open = true;
+        GlRenderer = GlInfo.Read();
         DisplayFaults.Install();
 
         // Escape is the game's back key; it must not close the window.
@@ -218,26 +222,35 @@ public sealed class RaylibPlatform : IPlatform
         _hasFrame = true;
     }
 
-    /// <summary>A line drawn over the picture's top left corner each frame (the replay badge), or null.</summary>
+    /// <summary>A line drawn over the top of the column each frame (the replay badge), or null.</summary>
     /// <remarks>It is the viewer's, not the game's: no scene object carries it.</remarks>
     public Func<string?>? OverlayText { get; set; }
 
-    private void DrawOverlay(Vector2 picture)
+    // Above the level bar, between its two level badges: the one strip no screen uses. Canvas units.
+    private const float OverlayTop = 806f;
+    private const float OverlayHeight = 42f;
+    private const float OverlayTextSize = 30f;
+
+    private void DrawOverlay(Vector2 columnOffset, Vector2 column)
     {
         if (OverlayText?.Invoke() is not { Length: > 0 } text)
         {
             return;
         }
 
-        // Bottom left, clear of the HUD along the top.
-        const int size = 20;
-        var width = Rl.MeasureText(text, size);
-        var top = picture.Y - size - 26;
-        Rl.DrawRectangleRounded(new Rectangle(8, top, width + 20, size + 14), 0.4f, 6, new RlColor(20, 20, 28, 200));
-        Rl.DrawText(text, 18, (int)top + 7, size, new RlColor(255, 236, 120, 255));
+        var ppu = column.X / Canvas.ReferenceSize.X;
+        var size = MathF.Max(10f, OverlayTextSize * ppu);
+        var spacing = size * 0.06f;
+        var measured = Rl.MeasureTextEx(UiFont.Font, text, size, spacing);
+        var height = MathF.Max(size + 4f, OverlayHeight * ppu);
+        var width = measured.X + (height * 0.9f);
+        var top = columnOffset.Y + (((Canvas.ReferenceSize.Y * 0.5f) - OverlayTop) * ppu);
+        var left = columnOffset.X + ((column.X - width) * 0.5f);
+        Rl.DrawRectangleRounded(new Rectangle(left, top, width, height), 1f, 12, new RlColor(20, 20, 28, 190));
+        Rl.DrawTextEx(UiFont.Font, text, new Vector2(left + ((width - measured.X) * 0.5f), top + ((height - measured.Y) * 0.5f)), size, spacing, new RlColor(255, 236, 120, 255));
     }
 
-    /// <summary>Writes the last drawn 2:3 picture (3D and UI, without the letterbox) as a PNG.</summary>
+    /// <summary>Writes the last drawn picture (the whole window: 3D and UI) as a PNG.</summary>
     public bool SaveScreenshot(string path)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
@@ -255,10 +268,9 @@ public sealed class RaylibPlatform : IPlatform
         // What a presented frame leaves in the back buffer is undefined: draw the same state once more and
         // read the window before presenting it.
         Rl.BeginDrawing();
-        var (offset, size) = DrawFrame();
+        DrawFrame();
         var image = Rl.LoadImageFromScreen();
         Rl.EndDrawing();
-        Rl.ImageCrop(ref image, new Rectangle(offset.X, offset.Y, size.X, size.Y));
 
         // Translucent draws leave alpha below one in the window; a screenshot is opaque.
         Rl.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
@@ -291,14 +303,14 @@ public sealed class RaylibPlatform : IPlatform
     }
 
     // Cameras by depth; the canvas goes after the main camera and those below it, under the ones above.
-    private void DrawCamerasAndCanvas(Vector2 size)
+    private void DrawCamerasAndCanvas(Vector2 window, Vector2 columnOffset, Vector2 column)
     {
         _scene.BeginFrame();
         var main = Camera.main;
         Camera.GetAllCameras(_cameras);
         if (main is null)
         {
-            _scene.Draw(null, size);
+            _scene.Draw(null, window, column);
         }
 
         var canvasDrawn = false;
@@ -306,37 +318,30 @@ public sealed class RaylibPlatform : IPlatform
         {
             if (!canvasDrawn && main is not null && camera != main && camera.depth > main.depth)
             {
-                RaylibCanvasRenderer.Draw(size);
+                RaylibCanvasRenderer.Draw(window, columnOffset, column);
                 canvasDrawn = true;
             }
 
-            _scene.Draw(camera, size);
+            _scene.Draw(camera, window, column);
         }
 
         if (!canvasDrawn)
         {
-            RaylibCanvasRenderer.Draw(size);
+            RaylibCanvasRenderer.Draw(window, columnOffset, column);
         }
     }
 
-    // The picture goes straight into its letterboxed rectangle of the window: no off-screen copy.
-    private (Vector2 Offset, Vector2 Size) DrawFrame()
+    // The 3D scene fills the window; the UI sits in the centred 2:3 column. Drawn straight into the window: no off-screen copy.
+    private void DrawFrame()
     {
         var width = Rl.GetScreenWidth();
         var height = Rl.GetScreenHeight();
-        var (offset, size) = ScreenFit.Viewport(width, height);
-        if ((int)size.X < width || (int)size.Y < height)
-        {
-            // The bars take the sky's colour, so a wide window looks whole.
-            var sky = Camera.main?.backgroundColor ?? new Color(0.05f, 0.05f, 0.07f);
-            Rl.ClearBackground(new RlColor((byte)(Math.Clamp(sky.r, 0f, 1f) * 255f), (byte)(Math.Clamp(sky.g, 0f, 1f) * 255f), (byte)(Math.Clamp(sky.b, 0f, 1f) * 255f), (byte)255));
-        }
-
-        Picture.BeginWindow((int)offset.X, (int)offset.Y, (int)size.X, (int)size.Y, Rl.GetRenderHeight());
-        DrawCamerasAndCanvas(size);
-        DrawOverlay(size);
+        var (offset, column) = ScreenFit.Viewport(width, height);
+        Picture.BeginWindow(0, 0, width, height, Rl.GetRenderHeight());
+        var window = new Vector2(Picture.Width, Picture.Height);
+        DrawCamerasAndCanvas(window, offset, column);
+        DrawOverlay(offset, column);
         Picture.End();
-        return (offset, size);
     }
 
     // Sleeps most of the wait and spins the last stretch: a plain sleep overshoots by up to a millisecond.

@@ -7,12 +7,31 @@ internal static class GameProcess
 {
     public sealed record Result(int ExitCode, string Stdout, string Stderr);
 
-    public static Result Run(params string[] args)
+    public static string Executable => Path.Combine(AppContext.BaseDirectory, "Vantiro.dll");
+
+    /// <summary>
+    /// The arguments every test start of the game passes: <paramref name="args"/> and, unless they name one, a
+    /// loopback time server (CI's chronyd from VANTIRO_NTP_SERVER, else a closed loopback port), so no test asks
+    /// anything off the machine.
+    /// </summary>
+    public static string[] Arguments(string[] args) =>
+        args.Contains("--time-server")
+            ? args
+            : [.. args, "--time-server", Environment.GetEnvironmentVariable("VANTIRO_NTP_SERVER") is { Length: > 0 } s ? s : "127.0.0.1:9"];
+
+    public static Result Run(params string[] args) => RunWith(new Dictionary<string, string?>(), args);
+
+    /// <summary>Runs the game with <paramref name="environment"/> changed (a null value removes the variable).</summary>
+    public static Result RunWith(IReadOnlyDictionary<string, string?> environment, params string[] args)
     {
-        var exe = Path.Combine(AppContext.BaseDirectory, "Vantiro.dll");
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        info.ArgumentList.Add(exe);
-        foreach (var a in args)
+        foreach (var (name, value) in environment)
+        {
+            info.Environment[name] = value;
+        }
+
+        info.ArgumentList.Add(Executable);
+        foreach (var a in Arguments(args))
         {
             info.ArgumentList.Add(a);
         }

@@ -54,6 +54,11 @@ public sealed partial class ReliabilityTests : IDisposable
         { "--frames -1", "positive integer" },
         { "--window 5x5", "--window" },
         { "--no-such-option", "unknown option" },
+        { "--leaderboard-server ftp://127.0.0.1/", "needs an http:// or https:// address" },
+        { "--leaderboard-server http://user:pw@127.0.0.1/", "plain address" },
+        { "--leaderboard-server", "needs a URL" },
+        { "--player-name 12345678901234567", "1 to 16 printable characters" },
+        { "--verify-report {dir}/out.json", "--verify-report needs --replay" },
     };
 
     [Theory]
@@ -349,13 +354,11 @@ public sealed partial class ReliabilityTests : IDisposable
 
     private static GameProcess.Result RunShell(string script, string[] args)
     {
-        using var game = new Running(Start("bash", ["-c", script, "dotnet", Executable, .. args]));
+        using var game = new Running(Start("bash", ["-c", script, "dotnet", GameProcess.Executable, .. GameProcess.Arguments(args)]));
         return game.Wait(Limit);
     }
 
-    private static Running Launch(params string[] args) => new(Start("dotnet", [Executable, .. args]));
-
-    private static string Executable => Path.Combine(AppContext.BaseDirectory, "Vantiro.dll");
+    private static Running Launch(params string[] args) => new(Start("dotnet", [GameProcess.Executable, .. GameProcess.Arguments(args)]));
 
     private static Process Start(string file, string[] args)
     {

@@ -72,9 +72,13 @@ internal sealed class SceneRenderer : IDisposable
         InstancesDrawn = 0;
     }
 
-    /// <summary>Clears as <paramref name="camera"/> says and draws its view (the layers of its culling mask) into the current target of <paramref name="targetSize"/> pixels.</summary>
+    /// <summary>
+    /// Clears as <paramref name="camera"/> says and draws its view (the layers of its culling mask) into the current
+    /// target of <paramref name="targetSize"/> pixels. The camera's field of view and aspect are what the centred
+    /// column of <paramref name="columnSize"/> pixels shows; the rest of the target shows more of the scene around it.
+    /// </summary>
     /// <remarks>Without a camera, clears to a dark grey.</remarks>
-    public void Draw(Camera? camera, Vector2 targetSize)
+    public void Draw(Camera? camera, Vector2 targetSize, Vector2 columnSize)
     {
         _frame++;
         if (camera is null || !_ready)
@@ -101,11 +105,12 @@ internal sealed class SceneRenderer : IDisposable
 
         var ct = camera.transform;
         _cameraPosition = ct.position;
-        var aspect = camera.aspect > 0f ? camera.aspect : targetSize.X / Math.Max(1f, targetSize.Y);
+        var columnAspect = camera.aspect > 0f ? camera.aspect : columnSize.X / Math.Max(1f, columnSize.Y);
+        var (left, right, bottom, top) = ScreenFit.ExtendView(Math.Clamp(camera.fieldOfView, 1f, 179f), columnAspect, (int)targetSize.X, (int)targetSize.Y);
         var near = Math.Max(0.01f, camera.nearClipPlane);
         var far = Math.Max(near + 0.01f, camera.farClipPlane);
         var view = ViewMatrices.View(_cameraPosition, ct.rotation);
-        var projection = ViewMatrices.Perspective(Math.Clamp(camera.fieldOfView, 1f, 179f), aspect, near, far);
+        var projection = ViewMatrices.Frustum(left, right, bottom, top, near, far);
         var viewProjection = view * projection;
         ViewMatrices.FrustumPlanes(viewProjection, _planes);
 

@@ -28,10 +28,14 @@ internal static class RaylibCanvasRenderer
         _ready = true;
     }
 
-    /// <summary>Draws every active canvas into the current target, whose size is <paramref name="targetSize"/> pixels (2:3).</summary>
-    public static void Draw(Vector2 targetSize)
+    /// <summary>
+    /// Draws every active canvas into the current target, <paramref name="targetSize"/> pixels, scaled into the 2:3
+    /// column at <paramref name="columnOffset"/> of <paramref name="columnSize"/> pixels; elements that fill the
+    /// window reach the target's edges.
+    /// </summary>
+    public static void Draw(Vector2 targetSize, Vector2 columnOffset, Vector2 columnSize)
     {
-        if (!_ready || targetSize.X < 1f || targetSize.Y < 1f)
+        if (!_ready || columnSize.X < 1f || columnSize.Y < 1f)
         {
             return;
         }
@@ -39,7 +43,7 @@ internal static class RaylibCanvasRenderer
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
-        var painter = new Painter(targetSize);
+        var painter = new Painter(targetSize, columnOffset, columnSize.X / Canvas.ReferenceSize.X);
         var canvases = Canvas.Active;
         for (var i = 0; i < canvases.Count; i++)
         {
@@ -76,9 +80,9 @@ internal static class RaylibCanvasRenderer
         _ready = false;
     }
 
-    private readonly struct Painter(Vector2 target) : IUIVisitor
+    private readonly struct Painter(Vector2 target, Vector2 column, float ppu) : IUIVisitor
     {
-        private readonly float _ppu = target.X / Canvas.ReferenceSize.X;
+        private readonly float _ppu = ppu;
 
         public void Visit(UIElement element, in UINode node)
         {
@@ -100,10 +104,15 @@ internal static class RaylibCanvasRenderer
         }
 
         private Vector2 ToTarget(Vector2 canvas) =>
-            new((canvas.X + (Canvas.ReferenceSize.X * 0.5f)) * _ppu, ((Canvas.ReferenceSize.Y * 0.5f) - canvas.Y) * _ppu);
+            column + new Vector2((canvas.X + (Canvas.ReferenceSize.X * 0.5f)) * _ppu, ((Canvas.ReferenceSize.Y * 0.5f) - canvas.Y) * _ppu);
 
         private Rectangle RectOf(UIElement e, in UINode node)
         {
+            if (e.fillsWindow)
+            {
+                return new Rectangle(0, 0, target.X, target.Y);
+            }
+
             var centre = ToTarget(node.Center);
             var w = e.size.X * MathF.Abs(node.Scale.X) * _ppu;
             var h = e.size.Y * MathF.Abs(node.Scale.Y) * _ppu;

@@ -32,6 +32,16 @@ internal static class ViewMatrices
     }
 
     /// <summary>
+    /// A perspective projection whose view may be off-centre: its edges given as tangents of their angles off the
+    /// axis (as <see cref="ScreenFit.ExtendView"/> gives them), to OpenGL clip space.
+    /// </summary>
+    public static Matrix4x4 Frustum(float left, float right, float bottom, float top, float near, float far) => new(
+        2f / (right - left), 0f, 0f, 0f,
+        0f, 2f / (top - bottom), 0f, 0f,
+        (right + left) / (right - left), (top + bottom) / (top - bottom), (far + near) / (near - far), -1f,
+        0f, 0f, 2f * far * near / (near - far), 0f);
+
+    /// <summary>
     /// The six planes of the view volume of <paramref name="viewProjection"/>, each (normal, distance) with the
     /// normal pointing inwards and unit length: a point p is inside when <c>Dot(normal, p) + distance ≥ 0</c>.
     /// </summary>

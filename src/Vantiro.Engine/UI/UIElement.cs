@@ -23,6 +23,12 @@ public abstract class UIElement : Behaviour
     /// <summary>Whether the pointer can hit this element (a hit element hides what lies under it).</summary>
     public bool raycastTarget { get; set; } = true;
 
+    /// <summary>
+    /// Whether the element covers the whole window, past the canvas's column to the window's edges (a veil, a
+    /// backdrop, the area a drag starts in), for drawing and for the pointer alike; <see cref="size"/> is then unused.
+    /// </summary>
+    public bool fillsWindow { get; set; }
+
     /// <summary>The element's centre in canvas units, measured from the centre of its canvas.</summary>
     public Vector2 GetCanvasCenter()
     {

@@ -69,9 +69,14 @@ internal static class UITree
         scale = ps * new Vector2(ls.X, ls.Y);
     }
 
-    /// <summary>Whether a canvas point lies in the element's rectangle placed at <paramref name="center"/> with <paramref name="scale"/>.</summary>
+    /// <summary>Whether a canvas point lies in the element's rectangle placed at <paramref name="center"/> with <paramref name="scale"/> (anywhere, for one that fills the window).</summary>
     public static bool Contains(UIElement e, Vector2 center, Vector2 scale, Vector2 point)
     {
+        if (e.fillsWindow)
+        {
+            return true;
+        }
+
         var half = e.size * new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y)) * 0.5f;
         var d = point - center;
         return MathF.Abs(d.X) <= half.X && MathF.Abs(d.Y) <= half.Y;

@@ -157,6 +157,7 @@ public sealed class GameManager : Behaviour, INeedsWiring
         var gm = Current ?? throw new InvalidOperationException("The first scene has no game manager.");
         gm.isFirstOpen = true;
         gm.statsManager.ApplicationOpenedCount++;
+        WorldPlay.Start();
         gm.score = 0;
         gm.isSecondChance = false;
         gm.admobManager.Init();
@@ -197,6 +198,7 @@ public sealed class GameManager : Behaviour, INeedsWiring
 
         statsManager.GamesPlayedCount++;
         _runStartScore = score;
+        WorldPlay.OnRunStarted(score, CurrentLevel);
         isPlay = true;
         panelManager.OpenInGamePanel();
         SendProgression(ProgressionStatus.Start, CurrentLevel);
@@ -245,6 +247,7 @@ public sealed class GameManager : Behaviour, INeedsWiring
     /// <summary>A new game from score 0 at the same level.</summary>
     public void RestartGame()
     {
+        WorldPlay.OnNewGameChosen(score, CurrentLevel);
         score = 0;
         isSecondChance = false;
         panelManager.CloseAllPanels();

@@ -40,8 +40,8 @@ public static class Helpers
     public static int AddSaturating(int value, int amount) => (int)Math.Clamp((long)value + amount, int.MinValue, int.MaxValue);
 
     /// <summary>The current UTC time from the time server (<see cref="GameServices.NetworkTime"/>).</summary>
-    /// <returns>The server's time, or <see cref="DateTime.MinValue"/> when there is none (the reason is logged).</returns>
-    /// <remarks>Blocks the calling thread until the answer or the time-out.</remarks>
+    /// <returns>The server's time, or <see cref="DateTime.MinValue"/> when there is none yet.</returns>
+    /// <remarks>Never waits: the game's source answers from its last answer, asked in the background.</remarks>
     public static DateTime GetNetworkTime() => GameServices.NetworkTime.GetNetworkTime();
 
     /// <summary>The four bytes of <paramref name="x"/> in reverse order.</summary>

@@ -54,6 +54,15 @@ public sealed record GameBootOptions
 
     /// <summary>Where network time comes from; null asks <see cref="TimeServer"/> over SNTP (tests pass a fake).</summary>
     public INetworkTimeSource? NetworkTime { get; init; }
+
+    /// <summary>The world leaderboard server; null (or <see cref="WorldService.Off"/>) plays with local boards only.</summary>
+    public WorldService? World { get; init; }
+
+    /// <summary>A display name to register under without the prompt (scripts).</summary>
+    public string? PlayerName { get; init; }
+
+    /// <summary>The seed of the run, which the world boards' games name.</summary>
+    public int Seed { get; init; }
 }
 
 /// <summary>A game's part in a recording.</summary>
@@ -110,9 +119,15 @@ public static class GameBoot
         GameServices.NetworkTime = options.Replay switch
         {
             ReplayRole.Replaying => ReplayNetworkTime.Replaying(),
-            ReplayRole.Recording => ReplayNetworkTime.Recording(options.NetworkTime ?? new SntpClient(options.TimeServer)),
-            _ => options.NetworkTime ?? new SntpClient(options.TimeServer),
+            ReplayRole.Recording => ReplayNetworkTime.Recording(options.NetworkTime ?? BackgroundTime(options.TimeServer)),
+            _ => options.NetworkTime ?? BackgroundTime(options.TimeServer),
         };
+        if (options.World is { } world)
+        {
+            Application.Quitting += world.Dispose;
+        }
+
+        WorldPlay.Configure(options.World ?? WorldService.Off, options.PlayerName, options.Seed);
         PauseController.PauseOnFocusLoss = options.PauseOnFocusLoss && !options.Autoplay && options.Replay == ReplayRole.None;
         SceneManager.RegisterScene("Main", MainScene.Build);
         SceneManager.RegisterStartupHook(GameManager.OnRuntimeMethodLoad);
@@ -166,6 +181,9 @@ public static class GameBoot
         return service;
     }
 
+    // The time server is asked on a worker from here on (the start-up query starts at once), never on the frame.
+    private static BackgroundNetworkTime BackgroundTime(SntpSettings server) => Disposed(new BackgroundNetworkTime(new SntpClient(server)));
+
     private static LocalAds LocalAdsService(bool failLoads)
     {
         var ads = new LocalAds(new LocalAdsSettings { FailLoads = failLoads });
@@ -185,5 +203,6 @@ public static class GameBoot
         Ball.IsGameOver = false;
         IOSStatsManager.ResetConnection();
         GameServices.Reset();
+        WorldPlay.Reset();
     }
 }

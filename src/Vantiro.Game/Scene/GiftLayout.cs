@@ -45,7 +45,7 @@ internal static class GiftLayout
 
         // The veil catches the pointer: taps here are the gift's, never a drag of the tower.
         var veil = panel.AddComponent<Image>();
-        veil.size = Canvas.ReferenceSize;
+        veil.fillsWindow = true;
         veil.color = new Color(0.10f, 0.05f, 0.22f, 0.82f);
         for (var i = 0; i < 4; i++)
         {

@@ -34,7 +34,7 @@ internal static class Meshes
     private static readonly Lazy<Mesh> BallMesh = new(() => MeshBuilder.Sphere(TowerGeometry.BallRadius, 16, 28));
     private static readonly Lazy<Mesh> GemMesh = new(BuildGem);
     private static readonly Lazy<Mesh> RocketMesh = new(BuildRocket);
-    private static readonly Lazy<Mesh> WaterMesh = new(() => Shift(MeshBuilder.Box(new Vector3(60f, 14f, 60f)), new Vector3(0f, -7f, 0f), "Water"));
+    private static readonly Lazy<Mesh> WaterMesh = new(() => Shift(MeshBuilder.Box(new Vector3(160f, 14f, 60f)), new Vector3(0f, -7f, 0f), "Water"));
 
     /// <summary>A 30-degree piece, top face at the origin (see <see cref="TowerGeometry"/>).</summary>
     public static Mesh Piece => PieceMesh.Value;

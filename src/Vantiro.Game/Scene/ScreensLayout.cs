@@ -32,7 +32,7 @@ internal static class ScreensLayout
         // Behind everything: the drag area that turns the tower. Only buttons sit above it as pointer targets.
         var drag = Node("DragArea", root);
         var dragImage = drag.AddComponent<Image>();
-        dragImage.size = Canvas.ReferenceSize;
+        dragImage.fillsWindow = true;
         dragImage.color = Color.clear;
         drag.AddComponent<MoveController>();
 
@@ -61,7 +61,7 @@ internal static class ScreensLayout
         var overlay = flash.AddComponent<FlashOverlay>();
         overlay.color = new Color(1f, 1f, 1f, 0.9f);
         overlay.duration = 0.5f;
-        overlay.size = Canvas.ReferenceSize;
+        overlay.fillsWindow = true;
         pm.StartFadeInPanel = flash;
 
         pm.newPointPrefab = FloatingTextTemplate();
@@ -219,7 +219,7 @@ internal static class ScreensLayout
         var controller = pause.AddComponent<PauseController>();
         var card = Node("PauseCard", pause.transform, active: false);
         var veil = card.AddComponent<Image>();
-        veil.size = Canvas.ReferenceSize;
+        veil.fillsWindow = true;
         veil.color = Veil;
         var box = Node("Card", card.transform, 0f, 60f);
         Panel(box, 760f, 360f, ResultCard, 56f, shadow: true);
@@ -235,7 +235,7 @@ internal static class ScreensLayout
 
         // A veil that catches the pointer: reading the tips does not turn the tower.
         var veil = panel.AddComponent<Image>();
-        veil.size = Canvas.ReferenceSize;
+        veil.fillsWindow = true;
         veil.color = Veil;
 
         var card = Node("Card", t, 0f, 40f);

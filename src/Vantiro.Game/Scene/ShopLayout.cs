@@ -36,7 +36,7 @@ internal static class ShopLayout
 
         // A dense veil that catches the pointer: the shop reads clear of the tower, and a drag here does not start a run.
         var veil = panel.AddComponent<Image>();
-        veil.size = Canvas.ReferenceSize;
+        veil.fillsWindow = true;
         veil.color = Veil with { a = 1f };
 
         LabelAt("Title", t, 0f, 690f, "SHOP", 84f, 600f, Gold);

@@ -11,8 +11,8 @@ namespace Vantiro.Game;
 /// </summary>
 /// <remarks>
 /// The per-frame step runs whether or not the panel is shown: <see cref="now"/> runs on by game time between
-/// state queries, and the home panel's countdown reads it. A state query blocks the frame on the time server
-/// (see <see cref="Helpers.GetNetworkTime"/>). The gift counts as handed out when the panel is prepared with
+/// state queries, and the home panel's countdown reads it. A state query reads the network time kept from the
+/// last answer and never waits (see <see cref="Helpers.GetNetworkTime"/>). The gift counts as handed out when the panel is prepared with
 /// a gift due, before any tap: leaving then uses it up.
 /// </remarks>
 public sealed class GiftManager : Behaviour

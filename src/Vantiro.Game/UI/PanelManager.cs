@@ -121,6 +121,14 @@ public sealed partial class PanelManager : Behaviour, INeedsWiring
     public override void Update()
     {
         RefreshLevelSlider(false);
+
+        // The network time answers in the background: the home screen shows the gift in the frame it arrives.
+        if (GameServices.NetworkTime.TakeArrival() && HomePanel.activeSelf && GameManager.Current is { } home
+            && home.statsManager.GamesPlayedCount >= 1)
+        {
+            ShowGiftState(home);
+        }
+
         if (HomePanel.activeSelf && freeGiftTimerText.gameObject.activeInHierarchy && GameManager.Current is { } gm)
         {
             var timer = gm.giftManager.GetNextGiftTimerText();
@@ -184,25 +192,32 @@ public sealed partial class PanelManager : Behaviour, INeedsWiring
         else
         {
             tutorialSliderObject.SetActive(false);
-            switch (gm.giftManager.GetCurrentStateFlag())
-            {
-                case GiftManager.GIFT_DUE:
-                    SetGiftReady();
-                    break;
-                case GiftManager.NO_NETWORK_TIME:
-                    freeGiftButton.gameObject.SetActive(false);
-                    break;
-                default:
-                    freeGiftButton.gameObject.SetActive(true);
-                    freeGiftButton.interactable = false;
-                    freeGiftText.gameObject.SetActive(false);
-                    freeGiftTimerText.gameObject.SetActive(true);
-                    freeGiftTimerText.text = gm.giftManager.GetNextGiftTimerText();
-                    break;
-            }
+            ShowGiftState(gm);
         }
 
+        // A fresh answer for the next time; the one kept so far is what the gift reads now.
+        GameServices.NetworkTime.Refresh();
         ShowSoundState();
+    }
+
+    private void ShowGiftState(GameManager gm)
+    {
+        switch (gm.giftManager.GetCurrentStateFlag())
+        {
+            case GiftManager.GIFT_DUE:
+                SetGiftReady();
+                break;
+            case GiftManager.NO_NETWORK_TIME:
+                freeGiftButton.gameObject.SetActive(false);
+                break;
+            default:
+                freeGiftButton.gameObject.SetActive(true);
+                freeGiftButton.interactable = false;
+                freeGiftText.gameObject.SetActive(false);
+                freeGiftTimerText.gameObject.SetActive(true);
+                freeGiftTimerText.text = gm.giftManager.GetNextGiftTimerText();
+                break;
+        }
     }
 
     /// <summary>Plays the click, then opens the home panel.</summary>

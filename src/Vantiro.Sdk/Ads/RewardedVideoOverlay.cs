@@ -170,7 +170,7 @@ public sealed class RewardedVideoOverlay : Behaviour
 
     private void Build(Transform root)
     {
-        OverlayKit.Rect(OverlayKit.Node("Backdrop", root), Canvas.ReferenceSize.X, Canvas.ReferenceSize.Y, Backdrop, 0f, catchesPointer: true);
+        OverlayKit.Rect(OverlayKit.Node("Backdrop", root), Canvas.ReferenceSize.X, Canvas.ReferenceSize.Y, Backdrop, 0f, catchesPointer: true).fillsWindow = true;
 
         var clip = OverlayKit.Node("Clip", root, 0f, 40f);
         OverlayKit.Rect(clip, ClipSize, ClipSize * 1.25f, Screen, 48f);

@@ -45,7 +45,7 @@ internal static class OverlayKit
     public static Image Veil(GameObject on)
     {
         var veil = on.AddComponent<Image>();
-        veil.size = Canvas.ReferenceSize;
+        veil.fillsWindow = true;
         veil.color = VeilTint;
         return veil;
     }

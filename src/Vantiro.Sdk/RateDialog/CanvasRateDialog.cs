@@ -38,7 +38,7 @@ public sealed class CanvasRateDialog(IUrlOpener urlOpener) : IRateDialog
         var outside = Node("Outside", root.transform);
         Veil(outside);
         var outsideButton = outside.AddComponent<Button>();
-        outsideButton.size = Canvas.ReferenceSize;
+        outsideButton.fillsWindow = true;
         outsideButton.onClick += () => End(RateDialogResult.Closed);
 
         var card = Node("Card", root.transform, 0f, 20f);

@@ -4,8 +4,10 @@ namespace Vantiro.Sdk;
 
 /// <summary>
 /// The network time when a game is recorded or replayed: recording, each answer of the real source is kept at
-/// the frame it was given; replaying, the kept answers are given back and no server is asked.
+/// the frame the game read it, and so is each arrival of a new answer; replaying, the kept ones are given back
+/// and no server is asked.
 /// </summary>
+/// <remarks>An answer is kept as its 8 bytes of ticks, an arrival as an empty delivery of the same kind.</remarks>
 public sealed class ReplayNetworkTime : INetworkTimeSource
 {
     private readonly INetworkTimeSource? _inner;
@@ -28,8 +30,26 @@ public sealed class ReplayNetworkTime : INetworkTimeSource
         }
 
         // An answer the recording does not hold is no network time, as when a server is silent.
-        return Replay.TryTake(ReplayEventKind.NetworkTime, out var kept) && DeviceClock.TryReadTicks(kept, out var keptTime)
+        return Replay.TryTake(ReplayEventKind.NetworkTime, static p => p.Length == 8, out var kept) && DeviceClock.TryReadTicks(kept, out var keptTime)
             ? keptTime
             : DateTime.MinValue;
+    }
+
+    public void Refresh() => _inner?.Refresh();
+
+    public bool TakeArrival()
+    {
+        if (_inner is not null)
+        {
+            var arrived = _inner.TakeArrival();
+            if (arrived)
+            {
+                Replay.Record(ReplayEventKind.NetworkTime, []);
+            }
+
+            return arrived;
+        }
+
+        return Replay.TryTake(ReplayEventKind.NetworkTime, static p => p.Length == 0, out _);
     }
 }

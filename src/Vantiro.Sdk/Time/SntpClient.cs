@@ -12,7 +12,8 @@ namespace Vantiro.Sdk;
 /// 4, synchronised (leap indicator not 3, stratum 1 to 15) and with a transmit timestamp.
 /// </summary>
 /// <remarks>
-/// Synchronous: the calling thread waits for the name lookup (bounded by its own time-out) and the answer.
+/// Synchronous: the calling thread waits for the name lookup (bounded by its own time-out) and the answer, so
+/// the game asks it only from a worker (<see cref="BackgroundNetworkTime"/>).
 /// Every failure is written to the log and answers <see cref="DateTime.MinValue"/>; nothing is thrown.
 /// </remarks>
 public sealed class SntpClient : INetworkTimeSource
@@ -127,12 +128,14 @@ public sealed class SntpClient : INetworkTimeSource
             return "server not synchronised (leap indicator 3)";
         }
 
-        return BinaryPrimitives.ReadUInt64BigEndian(answer[TransmitOffset..]) == 0 ? "answer without a transmit timestamp" : null;
+        // Seconds 0 is what an unset or echoed timestamp holds; read as era 1 it would be 2036, whatever the fraction.
+        return BinaryPrimitives.ReadUInt32BigEndian(answer[TransmitOffset..]) == 0 ? "answer with a transmit timestamp of 0 seconds" : null;
     }
 
     /// <summary>
     /// The UTC time of an NTP timestamp, to the millisecond. Seconds with the top bit set count from
-    /// 1900-01-01 (era 0, up to 2036-02-07 06:28:15); with it clear, from 2036-02-07 06:28:16 (era 1).
+    /// 1900-01-01 (era 0, up to 2036-02-07 06:28:15); with it clear, from 2036-02-07 06:28:16 (era 1). An answer
+    /// whose seconds are 0 never gets here (<see cref="Check"/> refuses it).
     /// </summary>
     public static DateTime ToDateTime(uint seconds, uint fraction)
     {

@@ -256,4 +256,28 @@ public sealed class EventSystemTests
 
         Assert.Equal(["Small"], clicks);
     }
+
+    // In a window wider than 2 : 3 the drag area reaches the sky at the sides; a canvas-sized element stays in the column.
+    [Theory]
+    [InlineData(true, 60f, "begin d=(30,0)")]
+    [InlineData(false, 60f, "")]
+    [InlineData(false, 960f, "begin d=(30,0)")]
+    public void WindowFillingElement_TakesThePointerOutsideTheColumn(bool fillsWindow, float pressX, string expected)
+    {
+        DragProbe? probe = null;
+        using var ui = new UiFixture(
+            root =>
+            {
+                var area = Box("DragArea", root, 0f, 0f, 1080f, 1620f);
+                area.GetComponent<Image>()!.fillsWindow = fillsWindow;
+                probe = area.AddComponent<DragProbe>();
+            },
+            1920,
+            1080);
+
+        ui.Press(new Vector2(pressX, 500f));
+        ui.Move(new Vector2(pressX + 30f, 500f));
+
+        Assert.Equal(expected, string.Join(" | ", probe!.Events));
+    }
 }

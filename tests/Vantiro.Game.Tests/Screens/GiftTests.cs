@@ -71,6 +71,41 @@ public sealed class GiftTests
         Assert.False(game.Screens().freeGiftButton.gameObject.activeSelf);
     }
 
+    [Fact]
+    public void AnAnswerArrivingWhileHomeIsOpen_ShowsTheGiftInThatFrame_AndTheFramesBeforeItNeverWait()
+    {
+        using var answer = new ManualResetEventSlim();
+        using var time = new Vantiro.Sdk.BackgroundNetworkTime(new HeldServer(answer, LastGift + TimeSpan.FromMinutes(2)));
+        using var game = new GameHarness(new HarnessOptions { NetworkTime = time });
+        game.Step(2);
+        var gm = game.GameManager;
+        gm.statsManager.GamesPlayedCount = 1;
+        gm.giftManager.givenGiftCount = 1;
+        gm.giftManager.lastGivenGiftDate = LastGift;
+        gm.ReloadScene();
+        game.Step(30);
+        var pm = game.Screens();
+        Assert.True(pm.HomePanel.activeSelf);
+        Assert.False(pm.freeGiftButton.gameObject.activeSelf);
+
+        answer.Set();
+        var until = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        while (!pm.freeGiftButton.gameObject.activeSelf && DateTime.UtcNow < until)
+        {
+            game.Step();
+        }
+
+        Assert.True(pm.freeGiftButton.gameObject.activeSelf);
+        Assert.True(pm.freeGiftButton.interactable);
+        Assert.Equal(GiftManager.GIFT_DUE, gm.giftManager.GetCurrentStateFlag());
+    }
+
+    /// <summary>A time server that answers only once let go: until then every frame must go on without it.</summary>
+    private sealed class HeldServer(ManualResetEventSlim letGo, DateTime answer) : Vantiro.Sdk.INetworkTimeSource
+    {
+        public DateTime GetNetworkTime() => letGo.Wait(TimeSpan.FromSeconds(30)) ? answer : DateTime.MinValue;
+    }
+
     [Theory]
     [InlineData(10.0, "00:00:00")]
     [InlineData(9.5, "00:00:00")]

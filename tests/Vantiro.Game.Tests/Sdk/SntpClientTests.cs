@@ -20,6 +20,10 @@ public sealed class SntpClientTests
         ["stratum 16"] = r => With(r, a => a[1] = 16),
         ["leap indicator 3"] = r => With(r, a => a[0] = 0xE4),
         ["zero transmit timestamp"] = r => With(r, a => a.AsSpan(40, 8).Clear()),
+
+        // Seconds 0 is no time whatever the fraction, though era 1 would read it as 2036-02-07.
+        ["transmit seconds 0, fraction 0.5"] = r => FakeNtpServer.Answer(r, 0u, 0x8000_0000u),
+        ["transmit seconds 0, fraction 1 unit"] = r => FakeNtpServer.Answer(r, 0u, 1u),
         ["silence"] = _ => null,
     };
 
@@ -44,8 +48,8 @@ public sealed class SntpClientTests
     [Theory]
     [InlineData(0xEA2D_1FD7u, 0x8000_0000u, "2024-07-01T12:30:15.500")]
     [InlineData(0xFFFF_FFFFu, 0xFFFF_FFFFu, "2036-02-07T06:28:15.999")]
-    [InlineData(0x0000_0000u, 0x8000_0000u, "2036-02-07T06:28:16.500")]
     [InlineData(0x0000_0001u, 0x0000_0000u, "2036-02-07T06:28:17.000")]
+    [InlineData(0x0000_0001u, 0x8000_0000u, "2036-02-07T06:28:17.500")]
     public void SoundAnswer_GivesTheServersTime_OnBothSidesOfTheEraRollover(uint seconds, uint fraction, string expected)
     {
         using var server = new FakeNtpServer();
