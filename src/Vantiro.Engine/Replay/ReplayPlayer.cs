@@ -154,13 +154,14 @@ public sealed class ReplayPlayer : IPlatform
             return;
         }
 
+        // The object digests are compared too, so a recording whose kept digests were edited does not pass.
         var now = SceneDigest.Take();
-        if (now.Whole == recorded.Whole)
+        var i = SceneDigest.FirstDifference(now.Objects, recorded.Objects);
+        if (now.Whole == recorded.Whole && i < 0)
         {
             return;
         }
 
-        var i = SceneDigest.FirstDifference(now.Objects, recorded.Objects);
         FirstDivergence = i < 0
             ? $"it first differs after frame {recorded.Frames}, in the game clock"
             : i >= now.Objects.Count
