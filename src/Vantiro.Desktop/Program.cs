@@ -88,46 +88,21 @@ internal static class Program
         var dataDir = cl.ResolveDataDir();
         var seed = cl.Seed;
         ReplayHeader? replayHeader = null;
-        FileStream? replayFile = null;
+        byte[]? framePart = null;
         if (cl.Replay is not null)
         {
-            try
+            if (Recordings.Open(cl.Replay, out replayHeader, out framePart, out var refusal) is int refused)
             {
-                replayFile = File.OpenRead(cl.Replay);
-                replayHeader = ReplayHeader.Read(replayFile);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ReplayFormatException)
-            {
-                replayFile?.Dispose();
-                Console.Error.WriteLine("Vantiro: --replay " + cl.Replay + ": " + (e is ReplayFormatException ? "refused: " : string.Empty) + e.Message);
+                Console.Error.WriteLine("Vantiro: " + refusal);
                 if (cl.VerifyReport is not null)
                 {
-                    VerifyReport.WriteRefused(cl.VerifyReport, e.Message);
+                    VerifyReport.WriteRefused(cl.VerifyReport, refusal[("--replay " + CommandLine.OneLine(cl.Replay) + ": ").Length..]);
                 }
 
-                return 2;
+                return refused;
             }
 
-            if (replayHeader.GameVersion != GameVersion.Number)
-            {
-                replayFile.Dispose();
-                Console.Error.WriteLine("Vantiro: --replay " + cl.Replay + ": refused: it was recorded by Vantiro " + replayHeader.GameBuild + "; this is Vantiro " + GameVersion.Text);
-                if (cl.VerifyReport is not null)
-                {
-                    VerifyReport.WriteRefused(cl.VerifyReport, "recorded by Vantiro " + replayHeader.GameVersion + "; this is Vantiro " + GameVersion.Number);
-                }
-
-                return 2;
-            }
-
-            if (replayHeader.GameBuild != GameVersion.Text)
-            {
-                // Same version, another build: it may still match; if it does not, this says why.
-                Console.Error.WriteLine("Vantiro: note: " + cl.Replay + " was recorded by build " + replayHeader.GameBuild + "; this is " + GameVersion.Text + ".");
-            }
-
-            dataDir = Recordings.SeedDataFolder(replayHeader);
-            seed = replayHeader.Seed;
+            seed = replayHeader!.Seed;
         }
 
         Uri? worldServer = null;
@@ -156,27 +131,31 @@ internal static class Program
             seed ??= Random.Shared.Next();
         }
 
+        if (replayHeader is null)
+        {
+            return Run(cl, dataDir, seed, null, null, folderNote, worldServer);
+        }
+
+        Recordings.RemoveStaleReplayFolders();
+        string? folder = null;
         try
         {
-            return Run(cl, dataDir, seed, replayHeader, replayFile, folderNote, worldServer);
+            dataDir = folder = Recordings.SeedDataFolder(replayHeader);
+            return Run(cl, dataDir, seed, replayHeader, framePart, folderNote, worldServer);
+        }
+        catch (Exception e) when (Recordings.RemoveReplayFolder(folder, e))
+        {
+            // Never taken: the filter removes the folder and declines, because it runs before an unhandled
+            // exception ends the process, where a finally block would not run at all.
+            throw;
         }
         finally
         {
-            replayFile?.Dispose();
-            if (replayHeader is not null)
-            {
-                try
-                {
-                    Directory.Delete(dataDir, recursive: true);
-                }
-                catch (IOException)
-                {
-                }
-            }
+            Recordings.RemoveReplayFolder(folder, null);
         }
     }
 
-    private static int Run(CommandLine cl, string dataDir, int? seed, ReplayHeader? replayHeader, FileStream? replayFile, string? folderNote, Uri? worldServer)
+    private static int Run(CommandLine cl, string dataDir, int? seed, ReplayHeader? replayHeader, byte[]? framePart, string? folderNote, Uri? worldServer)
     {
         CrashReport.Install(dataDir, () => RaylibPlatform.GlRenderer ?? (cl.Headless ? "none (headless)" : "none (no window open yet)"));
         var (width, height) = replayHeader is { Headless: false } ? (replayHeader.WindowWidth, replayHeader.WindowHeight) : (cl.WindowWidth, cl.WindowHeight);
@@ -185,9 +164,9 @@ internal static class Program
         var window = platform as RaylibPlatform;
         ReplayPlayer? player = null;
         ReplayRecorder? recorder = null;
-        if (replayHeader is not null && replayFile is not null)
+        if (replayHeader is not null && framePart is not null)
         {
-            platform = player = new ReplayPlayer(platform, replayHeader, replayFile);
+            platform = player = new ReplayPlayer(platform, replayHeader, framePart);
         }
         else if (cl.Record is not null)
         {
@@ -282,7 +261,14 @@ internal static class Program
         }
 
         // Xlib ends the process on a lost display before any managed shutdown: save while it still can.
-        DisplayFaults.Lost = _ => host.Store.Save(force: true);
+        DisplayFaults.Lost = _ =>
+        {
+            host.Store.Save(force: true);
+            if (replayHeader is not null)
+            {
+                Recordings.RemoveReplayFolder(dataDir, null);
+            }
+        };
 
         // Ctrl+C and SIGTERM end the loop cleanly, so the store is saved on the way out.
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
@@ -493,6 +479,14 @@ internal static class Program
     private static int ReportReplay(ReplayPlayer player, int frames, string outcome, out string? difference)
     {
         difference = null;
+        if (player.Damage is { } damage)
+        {
+            var line = Recordings.DamagedLine(player.DamagedAfterFrame, damage);
+            difference = line["Vantiro: ".Length..].TrimEnd('.');
+            Console.Error.WriteLine(line);
+            return 1;
+        }
+
         if (player.HasNextFrame)
         {
             difference = $"the replay stopped at frame {frames} before the recording's end";
@@ -502,11 +496,19 @@ internal static class Program
 
         if (player.Recorded is not { } recorded)
         {
-            var why = player.Damage ?? "the recording was cut short (the game that made it did not close it)";
+            var why = "the recording was cut short (the game that made it did not close it)";
             var drift = player.FirstDivergence is { } d ? "; " + d : string.Empty;
             difference = why + drift;
             Console.Error.WriteLine($"Vantiro: replayed {frames} whole frames; {why}{drift}.");
             return drift.Length == 0 ? 0 : 1;
+        }
+
+        if (!Recordings.IsOutcome(recorded.Outcome))
+        {
+            var line = Recordings.DamagedLine(frames, "its closing outcome cannot be read");
+            difference = line["Vantiro: ".Length..].TrimEnd('.');
+            Console.Error.WriteLine(line);
+            return 1;
         }
 
         difference = recorded.Frames != frames ? $"frames is {frames}, recorded {recorded.Frames}" : Recordings.Difference(recorded.Outcome, outcome);

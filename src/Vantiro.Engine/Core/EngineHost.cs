@@ -241,6 +241,7 @@ public sealed class EngineHost : IDisposable
         Resources.Clear();
         Time.Reset();
         Application.Reset();
+        ScreenCapture.Reset();
         MainThreadQueue.Clear();
         Physics.Reset();
         EventSystem.Reset();

@@ -38,6 +38,15 @@ internal static class ReplayFrames
     private const byte DtMicroseconds = 0;
     private const byte DtExact = 1;
 
+    // Bounds no recorded game comes near; a value past one is damage, not input.
+    public const int MaxScreenSide = 16384;
+    public const int MaxTouches = 64;
+    public const int MaxButtonEventsPerFrame = 100_000;
+    public const double MaxFrameSeconds = 86_400;
+    public const float MaxCoordinate = 1e7f;
+    public const int MaxEventBytes = 4 << 20;
+    private const byte KnownMore = ScreenChanged | TouchesChanged | StickChanged | PadHeldChanged | PadPressed;
+
     public static void WriteFrame(BinaryWriter w, double dt, double prevDt, RawInput now, RawInput prev)
     {
         byte more = 0;
@@ -194,18 +203,31 @@ internal static class ReplayFrames
         }
     }
 
-    /// <summary>Reads one frame's values over the previous frame's (<paramref name="raw"/> holds them).</summary>
+    /// <summary>
+    /// Reads one frame's values over the previous frame's (<paramref name="raw"/> holds them). Throws
+    /// <see cref="EndOfStreamException"/> when the bytes end inside the frame (a recording cut short), and
+    /// <see cref="FormatException"/> for a value no recording holds (damage).
+    /// </summary>
     public static void ReadFrame(BinaryReader r, byte flags, ref double dt, RawInput raw)
     {
         var more = (flags & More) != 0 ? r.ReadByte() : (byte)0;
+        if ((more & ~KnownMore) != 0)
+        {
+            throw new FormatException($"unknown frame flags 0x{more:X2}");
+        }
+
         if ((flags & DtChanged) != 0)
         {
             dt = r.ReadByte() switch
             {
-                DtMicroseconds => r.Read7BitEncodedInt() / 1e6,
+                DtMicroseconds => Count(r.Read7BitEncodedInt(), int.MaxValue, "frame time") / 1e6,
                 DtExact => r.ReadDouble(),
                 var kind => throw new FormatException("an unknown frame-time kind " + kind),
             };
+            if (!(dt >= 0 && dt <= MaxFrameSeconds))
+            {
+                throw new FormatException("an impossible frame time");
+            }
         }
 
         if ((flags & PointerChanged) != 0)
@@ -216,8 +238,13 @@ internal static class ReplayFrames
         if ((flags & HeldChanged) != 0)
         {
             raw.Held = r.ReadByte();
+            if (raw.Held > 7)
+            {
+                throw new FormatException("unknown buttons held");
+            }
         }
 
+        var events = 0L;
         for (var b = 0; b < 3; b++)
         {
             raw.Presses[b] = 0;
@@ -227,8 +254,9 @@ internal static class ReplayFrames
                 continue;
             }
 
-            raw.Presses[b] = r.Read7BitEncodedInt();
-            raw.Releases[b] = r.Read7BitEncodedInt();
+            raw.Presses[b] = Count(r.Read7BitEncodedInt(), MaxButtonEventsPerFrame, "press count");
+            raw.Releases[b] = Count(r.Read7BitEncodedInt(), MaxButtonEventsPerFrame, "release count");
+            events += raw.Presses[b] + raw.Releases[b];
             if (raw.Presses[b] > 0)
             {
                 raw.PressAt[b] = ReadVector(r);
@@ -240,6 +268,11 @@ internal static class ReplayFrames
             }
         }
 
+        if ((flags & ButtonEvents) != 0 && events == 0)
+        {
+            throw new FormatException("button events that are none");
+        }
+
         if ((flags & KeysHeldChanged) != 0)
         {
             raw.KeysHeld = (ulong)r.Read7BitEncodedInt64();
@@ -249,16 +282,24 @@ internal static class ReplayFrames
 
         if ((more & ScreenChanged) != 0)
         {
-            raw.ScreenWidth = r.Read7BitEncodedInt();
-            raw.ScreenHeight = r.Read7BitEncodedInt();
+            raw.ScreenWidth = Side(r.Read7BitEncodedInt());
+            raw.ScreenHeight = Side(r.Read7BitEncodedInt());
         }
 
         if ((more & TouchesChanged) != 0)
         {
             raw.Touches.Clear();
-            for (int i = 0, n = r.Read7BitEncodedInt(); i < n; i++)
+            for (int i = 0, n = Count(r.Read7BitEncodedInt(), MaxTouches, "touch count"); i < n; i++)
             {
-                raw.Touches.Add(new Touch(r.Read7BitEncodedInt(), ReadVector(r), (TouchPhase)r.ReadByte()));
+                var finger = r.Read7BitEncodedInt();
+                var at = ReadVector(r);
+                var phase = r.ReadByte();
+                if (phase > (byte)TouchPhase.Canceled)
+                {
+                    throw new FormatException("an unknown touch phase");
+                }
+
+                raw.Touches.Add(new Touch(finger, at, (TouchPhase)phase));
             }
         }
 
@@ -378,13 +419,26 @@ internal static class ReplayFrames
 
     private static long UnZigZag(long v) => (long)((ulong)v >> 1) ^ -(v & 1);
 
+    /// <summary>A count or length read from a recording, when it lies in 0 to <paramref name="max"/>.</summary>
+    public static int Count(int value, int max, string what) =>
+        value >= 0 && value <= max ? value : throw new FormatException("an impossible " + what);
+
+    private static int Side(int value) =>
+        value is >= 0 and <= MaxScreenSide ? value : throw new FormatException("an impossible screen size");
+
     private static void WriteVector(BinaryWriter w, Vector2 v)
     {
         w.Write(v.X);
         w.Write(v.Y);
     }
 
-    private static Vector2 ReadVector(BinaryReader r) => new(r.ReadSingle(), r.ReadSingle());
+    private static Vector2 ReadVector(BinaryReader r)
+    {
+        var v = new Vector2(r.ReadSingle(), r.ReadSingle());
+        return float.IsFinite(v.X) && float.IsFinite(v.Y) && MathF.Abs(v.X) <= MaxCoordinate && MathF.Abs(v.Y) <= MaxCoordinate
+            ? v
+            : throw new FormatException("an impossible position");
+    }
 }
 
 /// <summary>The scene's digests as a recording kept them after <see cref="Frames"/> frames.</summary>

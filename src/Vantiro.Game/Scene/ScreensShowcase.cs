@@ -8,13 +8,13 @@ namespace Vantiro.Game;
 /// button shown as if a video were ready), "levelcompleted" (a won level, held on screen instead of
 /// moving on), "shop" (the costume shop as the store has it); the services' screens "leaderboards" and
 /// "achievements" (with some scores and progress posted), "ratedialog" (the rate dialog as a later start
-/// opens it) and "toast" (after one press of the back key). It stages the state through the screens' own
+/// opens it), "toast" (after one press of the back key) and "howto" (the how-to panel). It stages the state through the screens' own
 /// operations and writes to the store of the data folder in use, so point it at a scratch folder.
 /// </summary>
 public static class ScreensShowcase
 {
     /// <summary>The screens it can show.</summary>
-    public static readonly IReadOnlyList<string> Screens = ["home", "hud", "gameover", "levelcompleted", "shop", "leaderboards", "achievements", "ratedialog", "toast"];
+    public static readonly IReadOnlyList<string> Screens = ["home", "hud", "gameover", "levelcompleted", "shop", "leaderboards", "achievements", "ratedialog", "toast", "howto"];
 
     private const int StageFrame = 3;
 
@@ -98,6 +98,9 @@ public static class ScreensShowcase
                 break;
             case "shop":
                 pm.OpenShopPanel();
+                break;
+            case "howto":
+                pm.OpenTutorialPanel();
                 break;
             case "levelcompleted":
                 pm.CloseAllPanels();

@@ -97,7 +97,8 @@ public sealed class DesktopAnalytics : IAnalytics, IDisposable
         _eventBuffer.Write("\n"u8);
         try
         {
-            using var file = new FileStream(_settings.EventsPath, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite, 1, FileOptions.None);
+            // Never through a link, never into a pipe (it would block the frame until someone reads it).
+            using var file = SafeFile.OpenRegularForWriting(_settings.EventsPath, truncate: false);
             var end = file.Seek(0, SeekOrigin.End);
             try
             {

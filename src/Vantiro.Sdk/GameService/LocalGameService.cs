@@ -218,22 +218,12 @@ public sealed class LocalGameService : IGameService
     {
         var path = _settings.FilePath;
         AtomicFile.RemoveStaleTemporaryFiles(path);
-        string? error;
-        try
-        {
-            if (!File.Exists(path))
-            {
-                return;
-            }
 
-            if (_records.TryLoad(File.ReadAllBytes(path), out error))
-            {
-                return;
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        // The store's rules: a regular file only (a pipe would block the start for ever), at most a size cap.
+        var status = SafeFile.TryReadRegular(path, GameServiceRecords.MaxFileBytes, out var bytes, out var error);
+        if (status == SafeReadStatus.Missing || (status == SafeReadStatus.Read && _records.TryLoad(bytes, out error)))
         {
-            error = e.Message;
+            return;
         }
 
         var aside = AtomicFile.SetAside(path);
