@@ -21,6 +21,7 @@ public sealed class LocalGameServiceTests
         game.GameManager.CurrentLevel = 3;
         stats.RefreshLocalAchievements(37);
         game.Step();
+        game.WaitForSaves();
         var service = Local(game);
         Assert.True(File.Exists(service.FilePath));
 
@@ -51,6 +52,7 @@ public sealed class LocalGameServiceTests
         // The service goes on and writes a fresh file.
         game.GameManager.statsManager.HighScore = 2;
         game.Step();
+        game.WaitForSaves();
         Assert.Contains("\"score\": 2", File.ReadAllText(path), StringComparison.Ordinal);
     }
 
