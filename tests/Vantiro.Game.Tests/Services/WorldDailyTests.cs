@@ -32,7 +32,8 @@ public sealed class WorldDailyTests : IDisposable
     {
         using var game = new GameHarness();
         game.Step(240);
-        Assert.False(game.FindComponent<WorldHome>()!.dailyButton.activeSelf);
+        Assert.Null(game.FindComponent<WorldHome>());
+        Assert.Null(game.Find("DailyButton"));
         Assert.False(WorldPlay.IsSet);
     }
 
