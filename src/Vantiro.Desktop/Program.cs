@@ -263,7 +263,7 @@ internal static class Program
         // Xlib ends the process on a lost display before any managed shutdown: save while it still can.
         DisplayFaults.Lost = _ =>
         {
-            host.Store.Save(force: true);
+            host.FlushSaves(force: true);
             if (replayHeader is not null)
             {
                 Recordings.RemoveReplayFolder(dataDir, null);
@@ -273,7 +273,7 @@ internal static class Program
         // Ctrl+C and SIGTERM end the loop cleanly, so the store is saved on the way out.
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
         using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
-        AppDomain.CurrentDomain.UnhandledException += (_, _) => host.Store.Save();
+        AppDomain.CurrentDomain.UnhandledException += (_, _) => host.FlushSaves();
 
         if (window is not null && (cl.Autoplay || player is not null))
         {
@@ -324,6 +324,8 @@ internal static class Program
         long allocAtHalf = 0;
         var firstFrameMs = 0.0;
         var reloadWatch = new FirstReloadWatch();
+        // Every frame after the first (which counts from the process start, as firstFrameMs).
+        var frameTimes = new FrameTimeHistogram();
         var framesAtHalf = 0;
         while (!Application.IsQuitRequested && !platform.CloseRequested && (cl.Frames is null || frames < cl.Frames) && player is not { HasNextFrame: false })
         {
@@ -357,6 +359,10 @@ internal static class Program
             if (frames == 1)
             {
                 firstFrameMs = StartUp.MillisecondsSinceProcessStart();
+            }
+            else
+            {
+                frameTimes.Add(Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds);
             }
         }
 
@@ -406,6 +412,8 @@ internal static class Program
         {
             stats["phaseMicroseconds"] = timings.MeansByName();
         }
+
+        stats["frameTimes"] = frameTimes.Summary();
 
         GameBoot.AddStats(stats);
         if (cl.Stats)

@@ -17,7 +17,7 @@ internal static class Recordings
     private static readonly HashSet<string> MachineFigures = new(StringComparer.Ordinal)
     {
         "wallSeconds", "framesPerSecond", "allocatedBytesPerFrame", "peakWorkingSetMB", "phaseMicroseconds",
-        "firstFrameMs", "firstReloadMs",
+        "firstFrameMs", "firstReloadMs", "frameTimes",
     };
 
     private const long MaxFileBytes = 1 << 20;

@@ -57,9 +57,11 @@ public sealed class DataManagerTests : IDisposable
     {
         _game.Host.Store.Save();
         Data.SetInt("notYet", 1, instantly: false);
+        _game.WaitForSaves();
         Assert.DoesNotContain("notYet", File.ReadAllText(_game.Host.Store.FilePath), StringComparison.Ordinal);
 
         Data.SetDate("lastGivenGiftDate", new DateTime(2024, 5, 6, 7, 8, 9, DateTimeKind.Utc), instantly: true);
+        _game.WaitForSaves();
 
         var file = File.ReadAllText(_game.Host.Store.FilePath);
         Assert.Contains("lastGivenGiftDate", file, StringComparison.Ordinal);
