@@ -186,7 +186,8 @@ for rid in "${rids[@]}"; do
     dotnet publish src/Vantiro.Desktop -c Release -r "$rid" --self-contained \
         -p:PublishTrimmed=true -p:TrimMode=partial \
         -p:DebugType=none -p:GenerateDocumentationFile=false "${extra[@]}" \
-        -o "$stage" -v q -nologo >/dev/null
+        -o "$stage" -v q -nologo > "$work/publish.log" 2>&1 \
+        || { grep -E "error|warn" "$work/publish.log" | sort -u | head -n 20 >&2; echo "package: publishing $rid failed" >&2; exit 1; }
     if ! ls "$stage" | grep -qiE '^(lib)?raylib\.(so|dll|dylib)$'; then
         echo "package: skipped $rid: no native window library in the published files"
         continue

@@ -245,8 +245,10 @@ internal static class Program
             Engine.Debug.Log(folderNote);
         }
 
-        if (CrashReport.TakePending(dataDir) is string crashNote)
+        var crashReport = CrashReport.TakePending(dataDir);
+        if (crashReport is not null)
         {
+            var crashNote = "The game stopped on an error last time; what happened is in " + crashReport;
             Engine.Debug.LogWarning(crashNote);
             if (!Engine.Debug.ConsoleEnabled || Engine.Debug.ConsoleLevel > LogLevel.Warning)
             {
@@ -314,6 +316,12 @@ internal static class Program
             // A scene that cannot be built is a broken build, not something to play on.
             Console.Error.WriteLine("Vantiro: " + e.Message);
             return 1;
+        }
+
+        if (crashReport is not null)
+        {
+            // Someone who started the game from the desktop sees neither stderr nor the log.
+            GameServices.Toast.Show("Crash report saved: " + Path.GetFileName(crashReport), ToastLength.Long);
         }
 
         var timings = cl.Stats ? new FrameTimings() : null;
