@@ -24,7 +24,8 @@ public sealed class HostileRecordingTests : IDisposable
         { "unknown record mid-way", 1, @"^Vantiro: the recording is damaged after frame (\d+) \(an unknown record 0x9A\)\.$" },
         { "version 9.9.9", 2, @"refused: it was recorded by Vantiro 9\.9\.9 \(build 9\.9\.9\+abc\); this is Vantiro \d" },
         { "hostile build text", 2, @"refused: it was recorded by Vantiro ""1\\u001b\[2J\\nx+""… \(build ""y+""…\); this is" },
-        { "window 100000 square", 0, @"^Vantiro: the replay matches the recorded game" },
+        // A header that lies about the window lays the screens out for another window: the scales differ.
+        { "window 100000 square", 1, @"^Vantiro: the replay differs from the recorded game: .*it first differs after frame 300, at the object " },
     };
 
     [Theory]

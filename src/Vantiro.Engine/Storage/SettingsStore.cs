@@ -39,6 +39,8 @@ public sealed partial class SettingsStore
     private static readonly JsonWriterOptions WriterOptions = new()
     {
         Indented = true,
+        // The same bytes on every system: the file travels inside recordings and its digest is compared.
+        NewLine = "\n",
         // Keeps non-ASCII text readable in the file; quotes, backslashes and controls are still escaped.
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
