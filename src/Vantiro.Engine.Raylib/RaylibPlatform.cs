@@ -311,9 +311,9 @@ public sealed class RaylibPlatform : IPlatform
     public Func<string?>? OverlayText { get; set; }
 
     // Above the level bar, between its two level badges: the one strip no screen uses. Canvas units.
-    private const float OverlayTop = 806f;
-    private const float OverlayHeight = 42f;
-    private const float OverlayTextSize = 30f;
+    private const float OverlayTop = 808f;
+    private const float OverlayHeight = 38f;
+    private const float OverlayTextSize = 28f;
 
     private void DrawOverlay(Vector2 columnOffset, Vector2 column)
     {
