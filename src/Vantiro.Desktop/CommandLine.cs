@@ -24,12 +24,15 @@ internal sealed record CommandLine
           --bench-render N       draw a full test tower for N frames in the window; print frame rate, CPU ms per frame, first frame ms
           --time-server HOST[:PORT]  the NTP server the free gift asks (default pool.ntp.org:123)
           --show-screen NAME     bring the game to one screen for screenshots: home, hud, gameover, levelcompleted,
-                                 shop, leaderboards, achievements, ratedialog or toast
+                                 shop, leaderboards, achievements, ratedialog, toast or howto
           --stats-backend NAME   the game-service back-end: steps (achievements in steps, the default) or percent
           --record FILE          record the game (seed, store, per-frame input) into FILE as it runs
           --replay FILE          play a recording back (headless: as fast as possible; window: Space pauses,
                                  Right steps a frame while paused, + and - change the speed)
           --version              print the game's version and exit
+          --leaderboard-server URL  the world leaderboard server (http:// or https://), kept as a setting; off forgets it
+          --player-name NAME     the name to register on the world server without the prompt (1 to 16 printable characters)
+          --verify-report FILE   with --replay: write what the replay found as JSON (for the world server's check)
           --ads-fail             every rewarded-video load fails (the game tries again every 10 s), so no continue is offered
           --help                 show this help
         """;
@@ -77,6 +80,15 @@ internal sealed record CommandLine
 
     public string? Replay { get; init; }
 
+    /// <summary>The world server given on the command line; <see cref="WorldServerOff"/> when it was turned off.</summary>
+    public Uri? LeaderboardServer { get; init; }
+
+    public bool WorldServerOff { get; init; }
+
+    public string? PlayerName { get; init; }
+
+    public string? VerifyReport { get; init; }
+
     /// <summary>The time server the free gift asks.</summary>
     public SntpSettings TimeServer { get; init; } = new();
 
@@ -92,6 +104,7 @@ internal sealed record CommandLine
         ("--remote-config", PathUse.InputFile, static c => c.RemoteConfig),
         ("--record", PathUse.OutputFile, static c => c.Record),
         ("--replay", PathUse.InputFile, static c => c.Replay),
+        ("--verify-report", PathUse.OutputFile, static c => c.VerifyReport),
     ];
 
     /// <summary>
@@ -185,6 +198,7 @@ internal sealed record CommandLine
                 case "--remote-config":
                 case "--record":
                 case "--replay":
+                case "--verify-report":
                 {
                     var v = Value();
                     if (string.IsNullOrWhiteSpace(v))
@@ -200,6 +214,7 @@ internal sealed record CommandLine
                         "--dump-scene" => result with { DumpScene = v },
                         "--record" => result with { Record = v },
                         "--replay" => result with { Replay = v },
+                        "--verify-report" => result with { VerifyReport = v },
                         _ => result with { RemoteConfig = v },
                     };
                     break;
@@ -265,6 +280,39 @@ internal sealed record CommandLine
                     break;
                 }
 
+                case "--leaderboard-server":
+                {
+                    var v = Value();
+                    if (v == "off")
+                    {
+                        result = result with { WorldServerOff = true, LeaderboardServer = null };
+                        break;
+                    }
+
+                    string? why = "needs a URL";
+                    if (v is null || WorldSettings.ParseServer(v, out why) is not { } server)
+                    {
+                        error = "--leaderboard-server " + why + " (or off)" + (v is null ? string.Empty : ", not '" + OneLine(v) + "'");
+                        return null;
+                    }
+
+                    result = result with { LeaderboardServer = server, WorldServerOff = false };
+                    break;
+                }
+
+                case "--player-name":
+                {
+                    var v = Value();
+                    if (v is null || v.Trim().Length is < 1 or > 16 || v.Any(char.IsControl))
+                    {
+                        error = "--player-name needs 1 to 16 printable characters" + (v is null ? string.Empty : ", not '" + OneLine(v) + "'");
+                        return null;
+                    }
+
+                    result = result with { PlayerName = v.Trim() };
+                    break;
+                }
+
                 case "--window":
                 {
                     var v = Value();
@@ -305,6 +353,18 @@ internal sealed record CommandLine
                 error = "--replay plays what the recording holds; it cannot be combined with " + clash;
                 return null;
             }
+        }
+
+        if (result.VerifyReport is not null && result.Replay is null)
+        {
+            error = "--verify-report needs --replay";
+            return null;
+        }
+
+        if (result.Replay is not null && (result.LeaderboardServer is not null || result.PlayerName is not null))
+        {
+            error = "--replay plays what the recording holds; it cannot be combined with " + (result.PlayerName is not null ? "--player-name" : "--leaderboard-server");
+            return null;
         }
 
         if (result.Record is not null && result.ShowScreen is not null)

@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using Vantiro.Engine;
 using Vantiro.Engine.Raylib;
 using Vantiro.Game;
+using Vantiro.Sdk;
 
 namespace Vantiro.Desktop;
 
@@ -87,63 +88,74 @@ internal static class Program
         var dataDir = cl.ResolveDataDir();
         var seed = cl.Seed;
         ReplayHeader? replayHeader = null;
-        FileStream? replayFile = null;
+        byte[]? framePart = null;
         if (cl.Replay is not null)
         {
-            try
+            if (Recordings.Open(cl.Replay, out replayHeader, out framePart, out var refusal) is int refused)
             {
-                replayFile = File.OpenRead(cl.Replay);
-                replayHeader = ReplayHeader.Read(replayFile);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ReplayFormatException)
-            {
-                replayFile?.Dispose();
-                Console.Error.WriteLine("Vantiro: --replay " + cl.Replay + ": " + (e is ReplayFormatException ? "refused: " : string.Empty) + e.Message);
-                return 2;
+                Console.Error.WriteLine("Vantiro: " + refusal);
+                if (cl.VerifyReport is not null)
+                {
+                    VerifyReport.WriteRefused(cl.VerifyReport, refusal[("--replay " + CommandLine.OneLine(cl.Replay) + ": ").Length..]);
+                }
+
+                return refused;
             }
 
-            if (replayHeader.GameVersion != GameVersion.Number)
-            {
-                replayFile.Dispose();
-                Console.Error.WriteLine("Vantiro: --replay " + cl.Replay + ": refused: it was recorded by Vantiro " + replayHeader.GameBuild + "; this is Vantiro " + GameVersion.Text);
-                return 2;
-            }
-
-            if (replayHeader.GameBuild != GameVersion.Text)
-            {
-                // Same version, another build: it may still match; if it does not, this says why.
-                Console.Error.WriteLine("Vantiro: note: " + cl.Replay + " was recorded by build " + replayHeader.GameBuild + "; this is " + GameVersion.Text + ".");
-            }
-
-            dataDir = Recordings.SeedDataFolder(replayHeader);
-            seed = replayHeader.Seed;
+            seed = replayHeader!.Seed;
         }
-        else if (cl.Record is not null)
+
+        Uri? worldServer = null;
+        if (replayHeader is null)
+        {
+            worldServer = cl.WorldServerOff ? null : cl.LeaderboardServer ?? Recordings.StoredWorldServer(dataDir);
+            if (worldServer is not null && cl.Record is null && cl.ShowScreen is null)
+            {
+                // Every run is recorded while a server is set: each game's submission is a cut of it.
+                var run = Path.Combine(dataDir, "world", "run.rec");
+                try
+                {
+                    Directory.CreateDirectory(Path.GetDirectoryName(run)!);
+                    cl = cl with { Record = run };
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Console.Error.WriteLine("Vantiro: the world boards are off for this run: " + CommandLine.OneLine(e.Message));
+                    worldServer = null;
+                }
+            }
+        }
+
+        if (replayHeader is null && cl.Record is not null)
         {
             seed ??= Random.Shared.Next();
         }
 
+        if (replayHeader is null)
+        {
+            return Run(cl, dataDir, seed, null, null, folderNote, worldServer);
+        }
+
+        Recordings.RemoveStaleReplayFolders();
+        string? folder = null;
         try
         {
-            return Run(cl, dataDir, seed, replayHeader, replayFile, folderNote);
+            dataDir = folder = Recordings.SeedDataFolder(replayHeader);
+            return Run(cl, dataDir, seed, replayHeader, framePart, folderNote, worldServer);
+        }
+        catch (Exception e) when (Recordings.RemoveReplayFolder(folder, e))
+        {
+            // Never taken: the filter removes the folder and declines, because it runs before an unhandled
+            // exception ends the process, where a finally block would not run at all.
+            throw;
         }
         finally
         {
-            replayFile?.Dispose();
-            if (replayHeader is not null)
-            {
-                try
-                {
-                    Directory.Delete(dataDir, recursive: true);
-                }
-                catch (IOException)
-                {
-                }
-            }
+            Recordings.RemoveReplayFolder(folder, null);
         }
     }
 
-    private static int Run(CommandLine cl, string dataDir, int? seed, ReplayHeader? replayHeader, FileStream? replayFile, string? folderNote)
+    private static int Run(CommandLine cl, string dataDir, int? seed, ReplayHeader? replayHeader, byte[]? framePart, string? folderNote, Uri? worldServer)
     {
         CrashReport.Install(dataDir, () => RaylibPlatform.GlRenderer ?? (cl.Headless ? "none (headless)" : "none (no window open yet)"));
         var (width, height) = replayHeader is { Headless: false } ? (replayHeader.WindowWidth, replayHeader.WindowHeight) : (cl.WindowWidth, cl.WindowHeight);
@@ -152,18 +164,33 @@ internal static class Program
         var window = platform as RaylibPlatform;
         ReplayPlayer? player = null;
         ReplayRecorder? recorder = null;
-        if (replayHeader is not null && replayFile is not null)
+        if (replayHeader is not null && framePart is not null)
         {
-            platform = player = new ReplayPlayer(platform, replayHeader, replayFile);
+            platform = player = new ReplayPlayer(platform, replayHeader, framePart);
         }
         else if (cl.Record is not null)
         {
+            var options = new Dictionary<string, string>(StringComparer.Ordinal);
+            if (cl.Autoplay)
+            {
+                options["autoplay"] = "on";
+            }
+
+            if (worldServer is not null)
+            {
+                options["world"] = "on";
+                if (cl.PlayerName is string name)
+                {
+                    options["playerName"] = name;
+                }
+            }
+
             var header = new ReplayHeader
             {
                 GameVersion = GameVersion.Number,
                 GameBuild = GameVersion.Text,
                 Seed = seed ?? 0,
-                Options = cl.Autoplay ? new Dictionary<string, string> { ["autoplay"] = "on" } : new Dictionary<string, string>(),
+                Options = options,
                 Files = Recordings.ReadDataFiles(dataDir),
             };
             try
@@ -204,13 +231,24 @@ internal static class Program
         }
 
         using var hostScope = host;
+        if (cl.LeaderboardServer is { } given)
+        {
+            PlayerPrefs.SetString(WorldPlay.ServerKey, given.AbsoluteUri);
+        }
+        else if (cl.WorldServerOff)
+        {
+            PlayerPrefs.DeleteKey(WorldPlay.ServerKey);
+        }
+
         if (folderNote is not null)
         {
             Engine.Debug.Log(folderNote);
         }
 
-        if (CrashReport.TakePending(dataDir) is string crashNote)
+        var crashReport = CrashReport.TakePending(dataDir);
+        if (crashReport is not null)
         {
+            var crashNote = "The game stopped on an error last time; what happened is in " + crashReport;
             Engine.Debug.LogWarning(crashNote);
             if (!Engine.Debug.ConsoleEnabled || Engine.Debug.ConsoleLevel > LogLevel.Warning)
             {
@@ -225,12 +263,19 @@ internal static class Program
         }
 
         // Xlib ends the process on a lost display before any managed shutdown: save while it still can.
-        DisplayFaults.Lost = _ => host.Store.Save(force: true);
+        DisplayFaults.Lost = _ =>
+        {
+            host.FlushSaves(force: true);
+            if (replayHeader is not null)
+            {
+                Recordings.RemoveReplayFolder(dataDir, null);
+            }
+        };
 
         // Ctrl+C and SIGTERM end the loop cleanly, so the store is saved on the way out.
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
         using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
-        AppDomain.CurrentDomain.UnhandledException += (_, _) => host.Store.Save();
+        AppDomain.CurrentDomain.UnhandledException += (_, _) => host.FlushSaves();
 
         if (window is not null && (cl.Autoplay || player is not null))
         {
@@ -253,6 +298,9 @@ internal static class Program
             Stats = new StatsSettings { BackEnd = cl.StatsBackEnd },
             PauseOnFocusLoss = !cl.Headless,
             AdsFail = cl.AdsFail,
+            World = WorldFor(replayHeader, worldServer, dataDir),
+            PlayerName = replayHeader is not null ? replayHeader.Options.GetValueOrDefault("playerName") : cl.PlayerName,
+            Seed = seed ?? 0,
         });
         if (cl.ShowScreen is not null)
         {
@@ -270,6 +318,12 @@ internal static class Program
             return 1;
         }
 
+        if (crashReport is not null)
+        {
+            // Someone who started the game from the desktop sees neither stderr nor the log.
+            GameServices.Toast.Show("Crash report saved: " + Path.GetFileName(crashReport), ToastLength.Long);
+        }
+
         var timings = cl.Stats ? new FrameTimings() : null;
         host.Observer = timings;
 
@@ -278,6 +332,8 @@ internal static class Program
         long allocAtHalf = 0;
         var firstFrameMs = 0.0;
         var reloadWatch = new FirstReloadWatch();
+        // Every frame after the first (which counts from the process start, as firstFrameMs).
+        var frameTimes = new FrameTimeHistogram();
         var framesAtHalf = 0;
         while (!Application.IsQuitRequested && !platform.CloseRequested && (cl.Frames is null || frames < cl.Frames) && player is not { HasNextFrame: false })
         {
@@ -295,6 +351,12 @@ internal static class Program
             var frameStart = Stopwatch.GetTimestamp();
             host.RunFrame();
             frames++;
+            for (var claim = WorldPlay.TakeCut(); claim >= 0 && recorder is not null; claim = WorldPlay.TakeCut())
+            {
+                // A game's submission is due: the recording so far, closed here, claiming that game.
+                WorldPlay.Service.Submit(recorder.Snapshot(CutOutcome(host, frames, claim)), claim);
+            }
+
 #if TEST_CRASH
             if (frames == TestCrashFrame)
             {
@@ -305,6 +367,10 @@ internal static class Program
             if (frames == 1)
             {
                 firstFrameMs = StartUp.MillisecondsSinceProcessStart();
+            }
+            else
+            {
+                frameTimes.Add(Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds);
             }
         }
 
@@ -332,7 +398,13 @@ internal static class Program
             status = 2;
         }
 
-        var sceneJson = recorder is not null || player is not null ? SceneDump.ToJson() : string.Empty;
+        // A game still open ends with the run; a replay closes it at the same frame.
+        var cutClaim = player?.Recorded is { } kept ? Recordings.CutClaim(kept.Outcome) : null;
+        var endedAtQuit = cutClaim is null && WorldPlay.CloseAtEnd();
+        var cutReplayed = cutClaim is int claimed ? CutOutcome(host, frames, claimed) : null;
+        var report = cl.VerifyReport is not null ? VerifyReport.Gather(replayHeader!, frames, cutClaim) : null;
+        var token = PlayerPrefs.GetString(WorldPlay.TokenKey, string.Empty);
+        var sceneDigest = recorder is not null || player is not null ? SceneDigest.Take().Hex : string.Empty;
         host.Shutdown();
         var stats = new Dictionary<string, object>
         {
@@ -351,6 +423,8 @@ internal static class Program
             stats["phaseMicroseconds"] = timings.MeansByName();
         }
 
+        stats["frameTimes"] = frameTimes.Summary();
+
         GameBoot.AddStats(stats);
         if (cl.Stats)
         {
@@ -358,32 +432,116 @@ internal static class Program
         }
 
         var store = recorder is not null || player is not null ? Recordings.StoredState(dataDir) : string.Empty;
-        recorder?.Finish(Recordings.Outcome(stats, sceneJson, store));
-        var replayed = player is null ? 0 : ReportReplay(player, frames, Recordings.Outcome(stats, sceneJson, store));
+        recorder?.Finish(Recordings.Outcome(stats, sceneDigest, store));
+        if (recorder is not null && endedAtQuit && WorldPlay.HasPlayer && cl.Record is not null)
+        {
+            // Quitting inside a game: the whole recording is its submission, sent at the next start.
+            QueueFinishedRecording(cl.Record, dataDir, worldServer, token);
+        }
+
+        string? difference = null;
+        var replayed = player is null ? 0 : ReportReplay(player, frames, cutReplayed ?? Recordings.Outcome(stats, sceneDigest, store), out difference);
+        if (report is not null && player is not null)
+        {
+            var written = VerifyReport.Write(cl.VerifyReport!, report, player, difference);
+            if (!written)
+            {
+                status = 2;
+            }
+        }
 
         // A display lost under the game ends the run as a failure, though the store was saved.
         return status != 0 ? status : replayed != 0 ? replayed : DisplayFaults.HasFailed ? 1 : 0;
     }
 
-    // One line on stderr saying whether the replay reproduced the recorded game; 1 when it did not.
-    private static int ReportReplay(ReplayPlayer player, int frames, string outcome)
+    private static WorldService? WorldFor(ReplayHeader? header, Uri? server, string dataDir)
     {
+        if (header is not null)
+        {
+            return header.Options.GetValueOrDefault("world") == "on" ? WorldService.Replaying() : null;
+        }
+
+        return server is null ? null : WorldService.Live(new WorldHttp(new WorldSettings
+        {
+            Server = server,
+            OutboxDirectory = Path.Combine(dataDir, "world", "outbox"),
+        }));
+    }
+
+    // What a cut of the recording closes with; a replay of the cut makes its own after the same frame.
+    private static string CutOutcome(EngineHost host, int frames, int claim)
+    {
+        var stats = new Dictionary<string, object>
+        {
+            ["frames"] = frames,
+            ["gameSeconds"] = Math.Round(Time.timeAsDouble, 3),
+            ["exceptions"] = host.ExceptionCount,
+        };
+        GameBoot.AddStats(stats);
+        return Recordings.CutOutcome(stats, SceneDigest.Take().Hex, WorldPlay.Progress(), claim);
+    }
+
+    // Kept first, then tried at once (the run is over: waiting here holds up no frame), so a game that ended
+    // by quitting reaches the server while its timing still fits.
+    private static void QueueFinishedRecording(string recording, string dataDir, Uri? server, string token)
+    {
+        try
+        {
+            var outbox = Path.Combine(dataDir, "world", "outbox");
+            new WorldOutbox(outbox).Add(File.ReadAllBytes(recording));
+            if (server is not null && token.Length > 0)
+            {
+                using var http = new WorldHttp(new WorldSettings { Server = server, OutboxDirectory = outbox }, startWorker: false);
+                http.SetToken(token);
+                http.SendWaitingNow();
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("Vantiro: the last game could not be kept for the world server: " + CommandLine.OneLine(e.Message));
+        }
+    }
+
+    // One line on stderr saying whether the replay reproduced the recorded game; 1 when it did not.
+    private static int ReportReplay(ReplayPlayer player, int frames, string outcome, out string? difference)
+    {
+        difference = null;
+        if (player.Damage is { } damage)
+        {
+            var line = Recordings.DamagedLine(player.DamagedAfterFrame, damage);
+            difference = line["Vantiro: ".Length..].TrimEnd('.');
+            Console.Error.WriteLine(line);
+            return 1;
+        }
+
         if (player.HasNextFrame)
         {
+            difference = $"the replay stopped at frame {frames} before the recording's end";
             Console.Error.WriteLine($"Vantiro: replay stopped at frame {frames} before the recording's end.");
             return 0;
         }
 
         if (player.Recorded is not { } recorded)
         {
-            var why = player.Damage ?? "the recording was cut short (the game that made it did not close it)";
-            Console.Error.WriteLine($"Vantiro: replayed {frames} whole frames; {why}.");
-            return 0;
+            var why = "the recording was cut short (the game that made it did not close it)";
+            var drift = player.FirstDivergence is { } d ? "; " + d : string.Empty;
+            difference = why + drift;
+            Console.Error.WriteLine($"Vantiro: replayed {frames} whole frames; {why}{drift}.");
+            return drift.Length == 0 ? 0 : 1;
         }
 
-        var difference = recorded.Frames != frames ? $"frames is {frames}, recorded {recorded.Frames}" : Recordings.Difference(recorded.Outcome, outcome);
-        if (difference is not null)
+        if (!Recordings.IsOutcome(recorded.Outcome))
         {
+            var line = Recordings.DamagedLine(frames, "its closing outcome cannot be read");
+            difference = line["Vantiro: ".Length..].TrimEnd('.');
+            Console.Error.WriteLine(line);
+            return 1;
+        }
+
+        difference = recorded.Frames != frames ? $"frames is {frames}, recorded {recorded.Frames}" : Recordings.Difference(recorded.Outcome, outcome);
+        if (difference is not null || player.FirstDivergence is not null)
+        {
+            difference = string.Join("; ", new[] { difference, player.FirstDivergence }.Where(p => p is not null));
             Console.Error.WriteLine("Vantiro: the replay differs from the recorded game: " + difference + ".");
             return 1;
         }

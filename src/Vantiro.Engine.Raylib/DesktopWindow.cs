@@ -70,6 +70,7 @@ internal static unsafe partial class DesktopWindow
             Rl.SetWindowPosition(_windowed.X, _windowed.Y);
         }
 
+        Debug.Log(IsFullscreen ? "Window: fullscreen." : "Window: windowed.");
         Track();
     }
 

@@ -21,7 +21,7 @@ internal static unsafe partial class RaylibInternals
 
     private static Dictionary<string, nint> Load()
     {
-        string[] names = [ProbeName, "glfwSetMouseButtonCallback", "glfwInit"];
+        string[] names = [ProbeName, "glfwSetMouseButtonCallback", "glfwInit", "glfwSetKeyCallback", "glfwSetWindowIconifyCallback"];
         var result = new Dictionary<string, nint>();
         if (!OperatingSystem.IsLinux())
         {

@@ -36,6 +36,7 @@ public sealed class RaylibPlatform : IPlatform
     private readonly bool _restoreWindow;
     private int _focusGraceFrames;
     private int _trackCountdown;
+    private bool _captureDue;
 
     /// <param name="width">Window width when nothing is restored.</param>
     /// <param name="height">Window height when nothing is restored.</param>
@@ -105,7 +106,14 @@ public sealed class RaylibPlatform : IPlatform
             throw new WindowUnavailableException("Failed to open display (the X server refused the connection)");
         }
 
-        Rl.InitWindow(_initialWidth, _initialHeight, "Vantiro");
+        // A size from outside (a recording's header) is kept to the screen: a window far larger than it fails in X.
+        var (width, height) = (_initialWidth, _initialHeight);
+        if (NativeDisplay.ScreenSize() is { } screen)
+        {
+            (width, height) = (Math.Min(width, screen.Width), Math.Min(height, screen.Height));
+        }
+
+        Rl.InitWindow(width, height, "Vantiro");
 
         // Under a loaded X server the window library can fail after the display check passed; every later
         // call would then crash the process.
@@ -128,6 +136,7 @@ public sealed class RaylibPlatform : IPlatform
         Audio.Initialize();
         DesktopWindow.Setup(_restoreWindow);
         Application.Quitting += DesktopWindow.Track;
+        DesktopInput.LoadPadMappings();
         _lastFrameTick = _nextFrameTick = Stopwatch.GetTimestamp();
     }
 
@@ -181,17 +190,34 @@ public sealed class RaylibPlatform : IPlatform
             Debug.Log("Mouse buttons: every press and release is seen, also inside one frame.");
         }
 
+        if (!GlfwKeyHook.Installed && GlfwKeyHook.Install(input))
+        {
+            Debug.Log("Keys: every press is seen, also inside one frame.");
+        }
+
         GlfwButtonHook.Writing = !PointerDrivenByCode;
         var keys = DesktopInput.Poll(input, PointerDrivenByCode);
-        if ((keys & WindowKeys.Fullscreen) != 0)
+        var wanted = Screen.TakeFullScreenRequest();
+        if ((keys & WindowKeys.Fullscreen) != 0 || (wanted is { } w && w != DesktopWindow.IsFullscreen))
         {
             DesktopWindow.ToggleFullscreen();
             _focusGraceFrames = FocusGraceFrames;
         }
 
+        Screen.fullScreen = DesktopWindow.IsFullscreen;
+        _captureDue |= (keys & WindowKeys.Screenshot) != 0;
+
         // Switching to and from fullscreen can take the focus away for a moment; that is no reason to pause.
+        // A minimise always counts, even one undone before this frame looked.
         _focusGraceFrames = Math.Max(0, _focusGraceFrames - 1);
-        var focused = (Rl.IsWindowFocused() && !Rl.IsWindowMinimized()) || _focusGraceFrames > 0;
+        var minimisedEvent = GlfwKeyHook.TakeMinimised();
+        var focused = !minimisedEvent && ((Rl.IsWindowFocused() && !Rl.IsWindowMinimized()) || _focusGraceFrames > 0);
+        if (minimisedEvent)
+        {
+            _focusGraceFrames = 0;
+            Debug.Log("Window: minimised.");
+        }
+
         if (focused != Application.isFocused)
         {
             Application.isFocused = focused;
@@ -218,8 +244,66 @@ public sealed class RaylibPlatform : IPlatform
         RaylibCanvasRenderer.Prepare(ScreenFit.Viewport(Rl.GetScreenWidth(), Rl.GetScreenHeight()).Size);
         Rl.BeginDrawing();
         DrawFrame();
+        if (_captureDue)
+        {
+            _captureDue = false;
+            Capture();
+        }
+
         Rl.EndDrawing();
         _hasFrame = true;
+    }
+
+    // The screenshot key: the pixels are read on this thread, then encoded and written on a worker.
+    private static void Capture()
+    {
+        var image = Rl.LoadImageFromScreen();
+        Rl.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
+        var folder = Path.Combine(Application.persistentDataPath, "screenshots");
+        var path = Path.Combine(folder, "vantiro-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture) + ".png");
+        _ = Task.Run(() => WriteCapture(image, folder, path));
+    }
+
+    private static unsafe void WriteCapture(Raylib_cs.Image image, string folder, string path)
+    {
+        try
+        {
+            var size = 0;
+            byte* png;
+            fixed (byte* type = ".png\0"u8)
+            {
+                png = Rl.ExportImageToMemory(image, (sbyte*)type, &size);
+            }
+
+            if (png == null || size <= 0)
+            {
+                ScreenCapture.ReportFailed("the picture could not be encoded");
+                return;
+            }
+
+            try
+            {
+                Directory.CreateDirectory(folder);
+                using (var file = new FileStream(path, FileMode.CreateNew, FileAccess.Write))
+                {
+                    file.Write(new ReadOnlySpan<byte>(png, size));
+                }
+
+                ScreenCapture.ReportSaved(path);
+            }
+            finally
+            {
+                Rl.MemFree(png);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            ScreenCapture.ReportFailed(e.Message);
+        }
+        finally
+        {
+            Rl.UnloadImage(image);
+        }
     }
 
     /// <summary>A line drawn over the top of the column each frame (the replay badge), or null.</summary>
@@ -227,9 +311,9 @@ public sealed class RaylibPlatform : IPlatform
     public Func<string?>? OverlayText { get; set; }
 
     // Above the level bar, between its two level badges: the one strip no screen uses. Canvas units.
-    private const float OverlayTop = 806f;
-    private const float OverlayHeight = 42f;
-    private const float OverlayTextSize = 30f;
+    private const float OverlayTop = 808f;
+    private const float OverlayHeight = 38f;
+    private const float OverlayTextSize = 28f;
 
     private void DrawOverlay(Vector2 columnOffset, Vector2 column)
     {

@@ -54,6 +54,11 @@ public sealed partial class ReliabilityTests : IDisposable
         { "--frames -1", "positive integer" },
         { "--window 5x5", "--window" },
         { "--no-such-option", "unknown option" },
+        { "--leaderboard-server ftp://127.0.0.1/", "needs an http:// or https:// address" },
+        { "--leaderboard-server http://user:pw@127.0.0.1/", "plain address" },
+        { "--leaderboard-server", "needs a URL" },
+        { "--player-name 12345678901234567", "1 to 16 printable characters" },
+        { "--verify-report {dir}/out.json", "--verify-report needs --replay" },
     };
 
     [Theory]
@@ -91,7 +96,7 @@ public sealed partial class ReliabilityTests : IDisposable
         { "bad values among good", 7, 1.0, true },
         { "float beyond range", 1, 1.0, true },
         { "NaN time scale", 1, 1.0, true },
-        { "huge time scale", 1, 38.4, false },
+        { "huge time scale", 1, 1.0, false },
         { "negative level", 1, 1.0, false },
         { "truncated", 4, 1.0, true },
         { "pipe as prefs.json", 1, 1.0, true },

@@ -5,9 +5,9 @@ using Rl = Raylib_cs.Raylib;
 namespace Vantiro.Engine.Raylib;
 
 /// <summary>
-/// Reads the window's keyboard, mouse and first gamepad into the input state once a frame. Mouse buttons
-/// arrive event by event through <see cref="GlfwButtonHook"/> where it can be installed; key presses come from
-/// raylib's queue of keys pressed since the last poll, so a tap shorter than a frame still counts.
+/// Reads the window's keyboard, mouse and gamepads into the input state once a frame. Mouse buttons and keys
+/// arrive event by event through <see cref="GlfwButtonHook"/> and <see cref="GlfwKeyHook"/> where they can be
+/// installed; otherwise key presses come from raylib's queue of keys pressed since the last poll.
 /// </summary>
 internal static class DesktopInput
 {
@@ -28,6 +28,8 @@ internal static class DesktopInput
         (Raylib_cs.GamepadButton.LeftFaceLeft, Engine.GamepadButton.DPadLeft),
         (Raylib_cs.GamepadButton.LeftFaceRight, Engine.GamepadButton.DPadRight),
         (Raylib_cs.GamepadButton.MiddleRight, Engine.GamepadButton.Start),
+        (Raylib_cs.GamepadButton.LeftFaceUp, Engine.GamepadButton.DPadUp),
+        (Raylib_cs.GamepadButton.LeftFaceDown, Engine.GamepadButton.DPadDown),
     ];
 
     /// <summary>Fills <paramref name="input"/>; returns the window keys pressed since the last frame.</summary>
@@ -43,6 +45,24 @@ internal static class DesktopInput
             input.SetButton(2, Rl.IsMouseButtonDown(MouseButton.Middle));
         }
 
+        WindowKeys window;
+        if (GlfwKeyHook.Installed)
+        {
+            // Every key event has been written already, each tap counted.
+            window = GlfwKeyHook.TakeWindowKeys();
+        }
+        else
+        {
+            window = PollKeys(input);
+        }
+
+        PollGamepad(input);
+        return window;
+    }
+
+    // Without the key hook: raylib's queue of keys pressed since the last poll, then the held keys.
+    private static WindowKeys PollKeys(InputState input)
+    {
         var window = WindowKeys.None;
         var alt = Rl.IsKeyDown(KeyboardKey.LeftAlt) || Rl.IsKeyDown(KeyboardKey.RightAlt);
         for (var k = (KeyboardKey)Rl.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Rl.GetKeyPressed())
@@ -57,8 +77,10 @@ internal static class DesktopInput
                     window |= WindowKeys.Screenshot;
                     input.PressKey(KeyCode.F12);
                     break;
-                case KeyboardKey.LeftAlt or KeyboardKey.RightAlt or KeyboardKey.LeftShift or KeyboardKey.RightShift
-                    or KeyboardKey.LeftControl or KeyboardKey.RightControl or KeyboardKey.LeftSuper or KeyboardKey.RightSuper:
+                case var m when IsModifier(m):
+                    break;
+                case KeyboardKey.Tab when Rl.IsKeyDown(KeyboardKey.LeftShift) || Rl.IsKeyDown(KeyboardKey.RightShift):
+                    input.PressKey(KeyCode.BackTab);
                     break;
                 default:
                     input.PressKey(Map(k));
@@ -71,20 +93,25 @@ internal static class DesktopInput
             input.SetKey(key, Rl.IsKeyDown(native));
         }
 
-        PollGamepad(input);
         return window;
     }
 
-    private static KeyCode Map(KeyboardKey k) => k switch
+    public static bool IsModifier(KeyboardKey k) => k is KeyboardKey.LeftAlt or KeyboardKey.RightAlt or KeyboardKey.LeftShift
+        or KeyboardKey.RightShift or KeyboardKey.LeftControl or KeyboardKey.RightControl or KeyboardKey.LeftSuper or KeyboardKey.RightSuper;
+
+    /// <summary>The game's key for a native key; <see cref="KeyCode.None"/> for keys the game has no name for.</summary>
+    public static KeyCode Map(KeyboardKey k) => k switch
     {
+        >= KeyboardKey.A and <= KeyboardKey.Z => Letter((char)('A' + (k - KeyboardKey.A))),
+        >= KeyboardKey.Zero and <= KeyboardKey.Nine => KeyCode.Alpha0 + (k - KeyboardKey.Zero),
+        KeyboardKey.Up => KeyCode.UpArrow,
+        KeyboardKey.Down => KeyCode.DownArrow,
+        KeyboardKey.Tab => KeyCode.Tab,
         KeyboardKey.Escape => KeyCode.Escape,
         KeyboardKey.Space => KeyCode.Space,
         KeyboardKey.Enter or KeyboardKey.KpEnter => KeyCode.Return,
         KeyboardKey.Left => KeyCode.LeftArrow,
         KeyboardKey.Right => KeyCode.RightArrow,
-        KeyboardKey.A => KeyCode.A,
-        KeyboardKey.D => KeyCode.D,
-        KeyboardKey.P => KeyCode.P,
         KeyboardKey.Equal or KeyboardKey.KpAdd => KeyCode.Plus,
         KeyboardKey.Minus or KeyboardKey.KpSubtract => KeyCode.Minus,
 
@@ -92,29 +119,58 @@ internal static class DesktopInput
         _ => KeyCode.None,
     };
 
+    private static readonly KeyCode[] Letters = [.. Enumerable.Range('A', 26).Select(static c => Enum.Parse<KeyCode>(((char)c).ToString()))];
+
+    private static KeyCode Letter(char c) => Letters[c - 'A'];
+
+    // Pads come and go while playing; every slot is asked each frame, and their buttons count together.
+    private const int PadSlots = 4;
+
     private static void PollGamepad(InputState input)
     {
-        if (!Rl.IsGamepadAvailable(0))
+        uint held = 0;
+        var stick = Vector2.Zero;
+        for (var pad = 0; pad < PadSlots; pad++)
         {
-            input.SetGamepad(Vector2.Zero, 0);
+            if (!Rl.IsGamepadAvailable(pad))
+            {
+                continue;
+            }
+
+            foreach (var (native, button) in PadButtons)
+            {
+                if (Rl.IsGamepadButtonDown(pad, native))
+                {
+                    held |= InputSnapshot.PadBit(button);
+                }
+                else if (Rl.IsGamepadButtonPressed(pad, native))
+                {
+                    input.PressGamepadButton(button);
+                }
+            }
+
+            var s = new Vector2(Rl.GetGamepadAxisMovement(pad, GamepadAxis.LeftX), Rl.GetGamepadAxisMovement(pad, GamepadAxis.LeftY));
+            if (s.LengthSquared() > stick.LengthSquared())
+            {
+                stick = s;
+            }
+        }
+
+        input.SetGamepad(stick, held);
+    }
+
+    /// <summary>Takes pad mappings from <c>SDL_GAMECONTROLLERCONFIG</c> (one mapping a line), as other games on the machine do.</summary>
+    public static void LoadPadMappings()
+    {
+        var mappings = Environment.GetEnvironmentVariable("SDL_GAMECONTROLLERCONFIG");
+        if (string.IsNullOrWhiteSpace(mappings))
+        {
             return;
         }
 
-        uint held = 0;
-        foreach (var (native, button) in PadButtons)
-        {
-            if (Rl.IsGamepadButtonDown(0, native))
-            {
-                held |= InputSnapshot.PadBit(button);
-            }
-            else if (Rl.IsGamepadButtonPressed(0, native))
-            {
-                input.PressGamepadButton(button);
-            }
-        }
-
-        var stick = new Vector2(Rl.GetGamepadAxisMovement(0, GamepadAxis.LeftX), Rl.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
-        input.SetGamepad(stick, held);
+        var ok = Rl.SetGamepadMappings(mappings) > 0;
+        var count = mappings.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Length;
+        Debug.Log(ok ? $"Gamepad: {count} mapping(s) from SDL_GAMECONTROLLERCONFIG." : "Gamepad: SDL_GAMECONTROLLERCONFIG holds no mapping the window library accepts.");
     }
 }
 

@@ -7,6 +7,23 @@ public static class Screen
 
     public static int height { get; internal set; } = 1620;
 
+    /// <summary>Whether the window fills the monitor (the backend keeps it current; always false headless).</summary>
+    public static bool fullScreen { get; set; }
+
+    /// <summary>A fullscreen state asked for and not yet taken by the backend, or null.</summary>
+    public static bool? RequestedFullScreen { get; private set; }
+
+    /// <summary>Asks the backend to enter or leave fullscreen at the next frame.</summary>
+    public static void RequestFullScreen(bool on) => RequestedFullScreen = on;
+
+    /// <summary>The backend takes the request it is about to carry out.</summary>
+    public static bool? TakeFullScreenRequest()
+    {
+        var r = RequestedFullScreen;
+        RequestedFullScreen = null;
+        return r;
+    }
+
     internal static void Set(int w, int h)
     {
         width = Math.Max(1, w);

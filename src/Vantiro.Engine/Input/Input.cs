@@ -17,6 +17,47 @@ public enum KeyCode
     P,
     Plus,
     Minus,
+
+    // Added later: a recording keeps each key's bit, so new keys only ever go at the end.
+    UpArrow,
+    DownArrow,
+    Tab,
+
+    /// <summary>Tab with Shift held.</summary>
+    BackTab,
+    B,
+    C,
+    E,
+    F,
+    G,
+    H,
+    I,
+    J,
+    K,
+    L,
+    M,
+    N,
+    O,
+    Q,
+    R,
+    S,
+    T,
+    U,
+    V,
+    W,
+    X,
+    Y,
+    Z,
+    Alpha0,
+    Alpha1,
+    Alpha2,
+    Alpha3,
+    Alpha4,
+    Alpha5,
+    Alpha6,
+    Alpha7,
+    Alpha8,
+    Alpha9,
 }
 
 /// <summary>Gamepad buttons the game reads (positions of a common layout: A is the bottom face button).</summary>
@@ -27,6 +68,8 @@ public enum GamepadButton
     DPadLeft,
     DPadRight,
     Start,
+    DPadUp,
+    DPadDown,
 }
 
 /// <summary>The life of a touch.</summary>

@@ -14,4 +14,7 @@ public enum ReplayEventKind : byte
 
     /// <summary>A reading of the device's own clock.</summary>
     DeviceTime = 4,
+
+    /// <summary>An answer of the world leaderboard server (without the player's token).</summary>
+    World = 5,
 }

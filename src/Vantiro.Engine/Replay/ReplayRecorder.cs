@@ -2,7 +2,8 @@ namespace Vantiro.Engine;
 
 /// <summary>
 /// Records a game as it runs: wraps the backend and writes, per frame, the frame's duration and the input the
-/// engine is about to sample, plus each outside delivery. Window frame times are kept to the microsecond
+/// engine is about to sample, plus each outside delivery and, every few hundred frames, the scene's digests.
+/// Window frame times are kept to the microsecond
 /// (the game then runs on exactly the kept value), so a replay reproduces them bit for bit.
 /// </summary>
 public sealed class ReplayRecorder : IPlatform
@@ -13,12 +14,14 @@ public sealed class ReplayRecorder : IPlatform
     private readonly IPlatform _inner;
     private readonly ReplayHeader _header;
     private readonly FileStream _file;
+    private readonly TeeStream _tee;
     private readonly BinaryWriter _w;
     private readonly RawInput _now = new();
     private readonly RawInput _prev = new();
     private double _dt;
     private double _prevDt = double.NaN;
     private bool _closed;
+    private IReadOnlyList<uint> _checkpointBefore = [];
 
     /// <summary>Creates the recording file (replacing one of the same name) and wraps <paramref name="inner"/>.</summary>
     public ReplayRecorder(IPlatform inner, string path, ReplayHeader header)
@@ -26,7 +29,8 @@ public sealed class ReplayRecorder : IPlatform
         _inner = inner;
         _header = header;
         _file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, 1 << 16);
-        _w = new BinaryWriter(_file);
+        _tee = new TeeStream(_file);
+        _w = new BinaryWriter(_tee);
         Replay.Recorder = this;
     }
 
@@ -42,7 +46,7 @@ public sealed class ReplayRecorder : IPlatform
     public void Initialize()
     {
         _inner.Initialize();
-        (_header with { WindowWidth = Screen.width, WindowHeight = Screen.height, Headless = _inner.IsHeadless }).Write(_file);
+        (_header with { WindowWidth = Screen.width, WindowHeight = Screen.height, Headless = _inner.IsHeadless }).Write(_tee);
         _prev.ScreenWidth = Screen.width;
         _prev.ScreenHeight = Screen.height;
     }
@@ -63,6 +67,13 @@ public sealed class ReplayRecorder : IPlatform
         if (_closed)
         {
             return;
+        }
+
+        if (Frames > 0 && Frames % ReplayFrames.CheckpointEveryFrames == 0)
+        {
+            var digest = SceneDigest.Take();
+            ReplayFrames.WriteCheckpoint(_w, Frames, digest, _checkpointBefore);
+            _checkpointBefore = digest.Objects;
         }
 
         ReplayFrames.WriteFrame(_w, _dt, _prevDt, _now, _prev);
@@ -86,6 +97,27 @@ public sealed class ReplayRecorder : IPlatform
         _w.Write((byte)kind);
         _w.Write7BitEncodedInt(payload.Length);
         _w.Write(payload);
+    }
+
+    /// <summary>
+    /// The recording so far, closed with <paramref name="outcome"/> as if it ended after the last frame written;
+    /// the recording itself goes on. Made from memory (a recording costs a few bytes a frame), so the frame
+    /// never waits on the disk for it.
+    /// </summary>
+    public byte[] Snapshot(string outcome)
+    {
+        ArgumentNullException.ThrowIfNull(outcome);
+        _w.Flush();
+        using var cut = new MemoryStream((int)_tee.Copy.Length + outcome.Length + 16);
+        _tee.Copy.WriteTo(cut);
+        using (var w = new BinaryWriter(cut, System.Text.Encoding.UTF8, leaveOpen: true))
+        {
+            w.Write(ReplayFrames.EndRecord);
+            w.Write7BitEncodedInt(Frames);
+            w.Write(outcome);
+        }
+
+        return cut.ToArray();
     }
 
     /// <summary>Closes the recording with the game's outcome, which a replay compares its own against.</summary>
@@ -123,9 +155,52 @@ public sealed class ReplayRecorder : IPlatform
         _w.Flush();
         _file.Flush(flushToDisk: true);
         _w.Dispose();
+        _file.Dispose();
         if (Replay.Recorder == this)
         {
             Replay.Recorder = null;
         }
+    }
+
+    // Everything written goes to the file and to a copy in memory, from which snapshots are cut.
+    private sealed class TeeStream(FileStream file) : Stream
+    {
+        public MemoryStream Copy { get; } = new();
+
+        public override bool CanRead => false;
+
+        public override bool CanSeek => false;
+
+        public override bool CanWrite => true;
+
+        public override long Length => Copy.Length;
+
+        public override long Position
+        {
+            get => Copy.Length;
+            set => throw new NotSupportedException();
+        }
+
+        public override void Write(byte[] buffer, int offset, int count) => Write(buffer.AsSpan(offset, count));
+
+        public override void Write(ReadOnlySpan<byte> buffer)
+        {
+            file.Write(buffer);
+            Copy.Write(buffer);
+        }
+
+        public override void WriteByte(byte value)
+        {
+            file.WriteByte(value);
+            Copy.WriteByte(value);
+        }
+
+        public override void Flush() => file.Flush();
+
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+
+        public override void SetLength(long value) => throw new NotSupportedException();
     }
 }

@@ -21,8 +21,13 @@ public sealed class FlashOverlay : UIElement
     public float Alpha => MathF.Min(color.a, AlphaLimit) * Strength;
 
     /// <summary>How much of the colour's alpha is shown now, from 1 when shown down to 0.</summary>
-    public float Strength => duration <= 0f ? 1f : Math.Clamp(1f - ((float)(Time.timeAsDouble - _shownAt) / duration), 0f, 1f);
+    public float Strength => duration <= 0f ? 1f : Math.Clamp(1f - ((float)(Now - _shownAt) / duration), 0f, 1f);
+
+    /// <summary>Counts real time instead of game time, so the flash fades while the game is paused too.</summary>
+    public bool unscaledTime { get; set; }
+
+    private double Now => unscaledTime ? Time.unscaledTimeAsDouble : Time.timeAsDouble;
 
     /// <summary>Starts the fade afresh each time the overlay is shown.</summary>
-    public override void OnEnable() => _shownAt = Time.timeAsDouble;
+    public override void OnEnable() => _shownAt = Now;
 }

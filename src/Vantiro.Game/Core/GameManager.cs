@@ -156,7 +156,8 @@ public sealed class GameManager : Behaviour, INeedsWiring
         Debug.Log("RuntimeMethodLoad: After first Scene loaded");
         var gm = Current ?? throw new InvalidOperationException("The first scene has no game manager.");
         gm.isFirstOpen = true;
-        gm.statsManager.ApplicationOpenedCount++;
+        gm.statsManager.ApplicationOpenedCount = Helpers.AddSaturating(gm.statsManager.ApplicationOpenedCount, 1);
+        WorldPlay.Start();
         gm.score = 0;
         gm.isSecondChance = false;
         gm.admobManager.Init();
@@ -195,8 +196,9 @@ public sealed class GameManager : Behaviour, INeedsWiring
             return;
         }
 
-        statsManager.GamesPlayedCount++;
+        statsManager.GamesPlayedCount = Helpers.AddSaturating(statsManager.GamesPlayedCount, 1);
         _runStartScore = score;
+        WorldPlay.OnRunStarted(score, CurrentLevel);
         isPlay = true;
         panelManager.OpenInGamePanel();
         SendProgression(ProgressionStatus.Start, CurrentLevel);
@@ -217,6 +219,7 @@ public sealed class GameManager : Behaviour, INeedsWiring
         isPlay = false;
         isDead = true;
         currentBall.Fail(isFlooded);
+        statsManager.ReportGameScore(score);
         panelManager.OpenGameOverPanel();
         SendProgression(ProgressionStatus.Fail, CurrentLevel);
         CountRunForAchievements();
@@ -245,6 +248,7 @@ public sealed class GameManager : Behaviour, INeedsWiring
     /// <summary>A new game from score 0 at the same level.</summary>
     public void RestartGame()
     {
+        WorldPlay.OnNewGameChosen(score, CurrentLevel);
         score = 0;
         isSecondChance = false;
         panelManager.CloseAllPanels();

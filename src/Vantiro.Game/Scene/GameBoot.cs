@@ -54,6 +54,15 @@ public sealed record GameBootOptions
 
     /// <summary>Where network time comes from; null asks <see cref="TimeServer"/> over SNTP (tests pass a fake).</summary>
     public INetworkTimeSource? NetworkTime { get; init; }
+
+    /// <summary>The world leaderboard server; null (or <see cref="WorldService.Off"/>) plays with local boards only.</summary>
+    public WorldService? World { get; init; }
+
+    /// <summary>A display name to register under without the prompt (scripts).</summary>
+    public string? PlayerName { get; init; }
+
+    /// <summary>The seed of the run, which the world boards' games name.</summary>
+    public int Seed { get; init; }
 }
 
 /// <summary>A game's part in a recording.</summary>
@@ -88,6 +97,7 @@ public static class GameBoot
             {
                 DataDirectory = Application.persistentDataPath,
                 RemoteConfigFile = options.RemoteConfigFile,
+                Writer = host.Writer,
             });
             Application.Quitting += desktop.Dispose;
             analytics = desktop;
@@ -99,7 +109,7 @@ public static class GameBoot
         }
 
         GameServices.Analytics = analytics;
-        RegisterServices(options);
+        RegisterServices(options, host.Writer);
         GameServices.Ads = options.Replay switch
         {
             ReplayRole.Replaying => Disposed(ReplayAds.Replaying(new LocalAdsSettings { FailLoads = options.AdsFail })),
@@ -113,6 +123,17 @@ public static class GameBoot
             ReplayRole.Recording => ReplayNetworkTime.Recording(options.NetworkTime ?? BackgroundTime(options.TimeServer)),
             _ => options.NetworkTime ?? BackgroundTime(options.TimeServer),
         };
+        if (options.World is { } world)
+        {
+            Application.Quitting += world.Dispose;
+        }
+
+        WorldPlay.Configure(options.World ?? WorldService.Off, options.PlayerName, options.Seed);
+        if (WorldPlay.IsSet && GameServices.GameService is LocalGameService local)
+        {
+            local.World = WorldBoards.CreateTab();
+        }
+
         PauseController.PauseOnFocusLoss = options.PauseOnFocusLoss && !options.Autoplay && options.Replay == ReplayRole.None;
         SceneManager.RegisterScene("Main", MainScene.Build);
         SceneManager.RegisterStartupHook(GameManager.OnRuntimeMethodLoad);
@@ -138,7 +159,7 @@ public static class GameBoot
         stats["timeScale"] = Math.Round((double)Time.timeScale, 3);
     }
 
-    private static void RegisterServices(GameBootOptions options)
+    private static void RegisterServices(GameBootOptions options, BackgroundWriter? writer)
     {
         GameServices.Stats = options.Stats;
         var gameService = options.GameService;
@@ -148,6 +169,7 @@ public static class GameBoot
             {
                 DataDirectory = Application.persistentDataPath,
                 Catalog = StatsSettings.Catalog(options.Stats.ActiveIdentifiers),
+                Writer = writer,
             });
             Application.Quitting += local.Flush;
             gameService = local;
@@ -188,5 +210,6 @@ public static class GameBoot
         Ball.IsGameOver = false;
         IOSStatsManager.ResetConnection();
         GameServices.Reset();
+        WorldPlay.Reset();
     }
 }

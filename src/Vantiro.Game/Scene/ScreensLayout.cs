@@ -50,7 +50,7 @@ internal static class ScreensLayout
             GiftLayout.Build(pm.GiftPanel, gift);
         }
 
-        BuildPause(root);
+        pm.pauseController = BuildPause(root);
         var confirm = pm.GameOverPanel.AddComponent<GamepadConfirm>();
         foreach (var name in new[] { "ContinueButton", "RestartButton" })
         {
@@ -63,6 +63,15 @@ internal static class ScreensLayout
         overlay.duration = 0.5f;
         overlay.fillsWindow = true;
         pm.StartFadeInPanel = flash;
+
+        // The screenshot key's flash: short, and in real time, as a picture of the pause card is taken too.
+        var shot = Node("ScreenshotFlash", root, active: false);
+        var shotFlash = shot.AddComponent<FlashOverlay>();
+        shotFlash.color = new Color(1f, 1f, 1f, 0.6f);
+        shotFlash.duration = 0.25f;
+        shotFlash.unscaledTime = true;
+        shotFlash.size = Canvas.ReferenceSize;
+        canvasObject.AddComponent<ScreenshotNotice>().flash = shotFlash;
 
         pm.newPointPrefab = FloatingTextTemplate();
         refs.Canvas = canvasObject;
@@ -114,7 +123,7 @@ internal static class ScreensLayout
         pm.CurrentScoreTextInHome = OverView(LabelAt("CurrentScoreText", t, 0f, ScoreY, "0", ScoreSize, 700f));
         var best = Node("Best", t, 0f, 405f);
         Panel(best, 380f, 78f, Card, 39f);
-        pm.BestScoreText = LabelAt("BestScoreText", best.transform, 0f, 0f, "BEST: 0", 46f, 360f, SoftWhite);
+        pm.BestScoreText = LabelAt("BestScoreText", best.transform, 0f, 0f, "BEST: 0", 46f, 300f, SoftWhite);
 
         pm.settingsButtonObject = RoundButton("SettingsButton", t, -SideColumnX, TopRowY, 108f, Slate, BuiltinSprites.Settings, () => pm.ToogleSettingsButtons()).gameObject;
         pm.shopButtonObject = RoundButton("ShopButton", t, -SideColumnX, 495f, 108f, Pink, BuiltinSprites.Shop, () => pm.OpenShopPanel()).gameObject;
@@ -124,6 +133,14 @@ internal static class ScreensLayout
         pm.leadersButtonObject = RoundButton("LeadersButton", t, -SideColumnX, 360f, 108f, Amber, BuiltinSprites.Trophy, static () => GameManager.Current!.statsManager.ShowLeaderBoards(), active: false).gameObject;
 
         BuildAccessibility(pm, t);
+
+        // Only with a world server set: without one the home screen is exactly as it was.
+        if (WorldPlay.IsSet)
+        {
+            var world = home.AddComponent<WorldHome>();
+            world.dailyButton = PillButton("DailyButton", t, 380f, 230f, 240f, 96f, Orange, null, "DAILY", 44f, WorldHome.PlayDaily, active: false).gameObject;
+            world.line = LabelAt("WorldLine", t, 0f, -790f, string.Empty, 26f, 1040f, new Color(0.08f, 0.10f, 0.22f, 0.9f));
+        }
 
         var help = RoundButton("HelpButton", t, SideColumnX, 495f, 96f, Slate, null, () => pm.OpenTutorialPanel());
         LabelAt("HelpMark", help.transform, 0f, 0f, "?", 60f, 96f);
@@ -196,13 +213,14 @@ internal static class ScreensLayout
     {
         var panel = Node("GameOverPanel", root, active: false);
         var t = panel.transform;
+        // Opaque: the 3D gems and pieces behind it do not show through the score.
         var card = Node("Card", t, 0f, 360f);
-        Panel(card, 700f, 360f, ResultCard, 56f, shadow: true);
+        Panel(card, 700f, 360f, ResultCard with { a = 1f }, 56f, shadow: true);
         LabelAt("Title", card.transform, 0f, 112f, "GAME OVER", 54f, 660f, Coral);
         pm.CompletedScoreText = LabelAt("CompletedScoreText", card.transform, 0f, 10f, "0", 140f, 660f);
         var progress = Node("Progress", card.transform, 0f, -112f);
         Panel(progress, 420f, 70f, new Color(1f, 1f, 1f, 0.14f), 35f);
-        pm.CompletedText = LabelAt("CompletedText", progress.transform, 0f, 0f, "0% Completed", 42f, 400f);
+        pm.CompletedText = LabelAt("CompletedText", progress.transform, 0f, 0f, "0% Completed", 42f, 350f);
 
         pm.secondChanceTextObject = CaptionPill("SecondChanceText", t, 0f, 20f, "Watch a video to keep your score", 36f, 760f).transform.parent!.gameObject;
         pm.continueButtonObject = PillButton("ContinueButton", t, 0f, -110f, 560f, 132f, Green, BuiltinSprites.Video, "CONTINUE", 58f, static () => GameManager.Current?.ReviveGame()).gameObject;
@@ -213,7 +231,7 @@ internal static class ScreensLayout
     }
 
     // Above every panel: a veil that takes the click that resumes, so nothing beneath is pressed or dragged.
-    private static void BuildPause(Transform root)
+    private static PauseController BuildPause(Transform root)
     {
         var pause = Node("Pause", root);
         var controller = pause.AddComponent<PauseController>();
@@ -226,6 +244,7 @@ internal static class ScreensLayout
         LabelAt("Title", box.transform, 0f, 60f, "Paused", 110f, 700f, Gold);
         LabelAt("Hint", box.transform, 0f, -80f, "Click or press a key to resume", 44f, 700f, SoftWhite);
         controller.card = card;
+        return controller;
     }
 
     private static GameObject BuildTutorial(PanelManager pm, Transform root)
@@ -243,23 +262,28 @@ internal static class ScreensLayout
         var c = card.transform;
         LabelAt("Title", c, 0f, 420f, "HOW TO PLAY", 70f, 860f, Gold);
 
-        var handHolder = Node("HandCircle", c, 0f, 210f);
-        Panel(handHolder, 240f, 240f, new Color(1f, 1f, 1f, 0.08f), 120f);
+        var handHolder = Node("HandCircle", c, 0f, 236f);
+        Panel(handHolder, 220f, 220f, new Color(1f, 1f, 1f, 0.08f), 110f);
         var hand = Node("Hand", handHolder.transform, 62.64f, -24.98f);
         Icon(hand, BuiltinSprites.Hand, 150f).dropShadow = true;
         hand.AddComponent<Tutorial2>();
 
-        ReadOnlySpan<string> tips =
+        // What a first player does not find out alone: the keys, that a platform just above knocks the ball back,
+        // what the traps look like and that the water comes. Short lines, so large text still fits the card; the
+        // second line of a tip sits closer to its first than tips to each other.
+        ReadOnlySpan<(string Text, float Y)> tips =
         [
-            "Drag sideways to spin the tower",
-            "Bounce the ball up through the gaps",
-            "Stay off the trap pieces",
-            "Climb before the water rises",
-            "Grab gems for new balls",
+            ("Drag sideways or hold Left/Right", 80f),
+            ("to turn the tower", 28f),
+            ("The ball bounces up by itself:", -42f),
+            ("turn a gap over it to climb", -94f),
+            ("A platform just above knocks it down", -164f),
+            ("Red or black pieces end the run", -230f),
+            ("Later levels flood: keep climbing", -296f),
         ];
         for (var i = 0; i < tips.Length; i++)
         {
-            LabelAt("Tip" + (i + 1), c, 0f, 20f - (i * 78f), tips[i], 40f, 840f);
+            LabelAt("Tip" + (i + 1), c, 0f, tips[i].Y, tips[i].Text, 40f, 840f);
         }
 
         PillButton("BackButton", c, 0f, -410f, 420f, 120f, Green, BuiltinSprites.Play, "GOT IT", 54f, () => pm.OpenHomePanelWithSound(true));

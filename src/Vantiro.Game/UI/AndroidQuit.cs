@@ -4,8 +4,10 @@ using Vantiro.Sdk;
 namespace Vantiro.Game;
 
 /// <summary>
-/// The back key (Escape): a first press shows "Press again to quit", a second within two seconds of game
-/// time quits. While the rate dialog, a game-service screen or a rewarded video is open, a press closes that instead.
+/// The back key (Escape or the gamepad's B): it goes back one screen. While the rate dialog, a game-service
+/// screen or a rewarded video is open, a press closes that; in the pause menu it resumes; on the shop, the
+/// how-to, the settings or the gift it goes back to where that screen was opened from. Only on the home screen
+/// and in a run does a first press show "Press again to quit", and a second within two seconds of game time quit.
 /// </summary>
 public sealed class AndroidQuit : Behaviour
 {
@@ -20,7 +22,7 @@ public sealed class AndroidQuit : Behaviour
     public override void Update()
     {
         exitTimer -= Time.deltaTime;
-        if (!Input.GetKeyDown(KeyCode.Escape) || GameServices.CloseOpenScreen())
+        if (!BackInput.Pressed || GameServices.CloseOpenScreen() || (GameManager.Current?.panelManager is { } pm && pm.Back()))
         {
             return;
         }

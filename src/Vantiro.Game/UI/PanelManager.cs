@@ -22,7 +22,6 @@ public sealed partial class PanelManager : Behaviour, INeedsWiring
     private const float ResultDelay = 0.5f;
     private const float LevelCompletedHold = 1.5f;
     private const float FlashDuration = 0.5f;
-    private const string TimerDone = "00:00:00";
 
     /// <summary>The colour of the floating gem text.</summary>
     public static readonly Color GemTextColor = new(0.247f, 0.8274f, 0.247f, 1f);
@@ -70,6 +69,9 @@ public sealed partial class PanelManager : Behaviour, INeedsWiring
 
     /// <summary>The image on the sound button that shows <see cref="soundOnSprite"/> or <see cref="soundOffSprite"/>.</summary>
     public Image soundButtonImage = null!;
+
+    /// <summary>The pause card's controller, which the back key resumes.</summary>
+    public PauseController? pauseController;
 
     /// <summary>The settings group is open.</summary>
     public bool isSettingsButtonsOpen;
@@ -121,6 +123,7 @@ public sealed partial class PanelManager : Behaviour, INeedsWiring
     public override void Update()
     {
         RefreshLevelSlider(false);
+        UpdateShopMessage();
 
         // The network time answers in the background: the home screen shows the gift in the frame it arrives.
         if (GameServices.NetworkTime.TakeArrival() && HomePanel.activeSelf && GameManager.Current is { } home
@@ -131,9 +134,10 @@ public sealed partial class PanelManager : Behaviour, INeedsWiring
 
         if (HomePanel.activeSelf && freeGiftTimerText.gameObject.activeInHierarchy && GameManager.Current is { } gm)
         {
-            var timer = gm.giftManager.GetNextGiftTimerText();
-            freeGiftTimerText.text = timer;
-            if (timer == TimerDone)
+            freeGiftTimerText.text = gm.giftManager.GetNextGiftTimerText();
+
+            // Not when the countdown first reads zero (it cuts the last second): a press then would find no gift yet.
+            if (gm.giftManager.IsDueByRunningTime)
             {
                 SetGiftReady();
             }
@@ -247,10 +251,7 @@ public sealed partial class PanelManager : Behaviour, INeedsWiring
         var text = Number(score);
         CurrentScoreTextInHome.text = text;
         CurrentScoreTextInInGame.text = text;
-        if (score > gm.statsManager.HighScore)
-        {
-            gm.statsManager.HighScore = score;
-        }
+        gm.statsManager.RaiseBest(score);
     }
 
     /// <summary>Shows the tutorial panel.</summary>
@@ -276,10 +277,7 @@ public sealed partial class PanelManager : Behaviour, INeedsWiring
         levelSlider.value = 1f;
         CompletedLevelText.text = "Level " + Number(gm?.CurrentLevel ?? 1);
         StartCoroutine(LevelCompletedSequence());
-        if (gm is not null && gm.score > gm.statsManager.HighScore)
-        {
-            gm.statsManager.HighScore = gm.score;
-        }
+        gm?.statsManager.RaiseBest(gm.score);
     }
 
     /// <summary>After a lost run: the score, then (in real time) the game-over screen with the progress and maybe the continue button.</summary>
@@ -287,6 +285,39 @@ public sealed partial class PanelManager : Behaviour, INeedsWiring
     {
         CompletedScoreText.text = Number(GameManager.Current?.score ?? 0);
         StartCoroutine(GameOverSequence());
+    }
+
+    /// <summary>
+    /// The back key on a screen opened from another: the shop, the how-to, the settings and the gift go back
+    /// home, an open settings group closes, the pause card resumes. False where there is no screen to go back to (home, a run).
+    /// </summary>
+    public bool Back()
+    {
+        if (pauseController is { IsPaused: true } pause)
+        {
+            pause.Resume();
+            return true;
+        }
+
+        if (ShopPanel.activeSelf || TutorialPanel.activeSelf)
+        {
+            OpenHomePanelWithSound(false);
+            return true;
+        }
+
+        if (GiftPanel.activeSelf)
+        {
+            GameManager.Current?.giftManager.Back();
+            return true;
+        }
+
+        if (HomePanel.activeSelf && isSettingsButtonsOpen)
+        {
+            ToogleSettingsButtons();
+            return true;
+        }
+
+        return false;
     }
 
     /// <summary>Opens or closes the settings group (sound and leaderboards take the shop button's place).</summary>

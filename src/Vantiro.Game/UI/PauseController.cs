@@ -6,7 +6,7 @@ namespace Vantiro.Game;
 /// Pauses a run: game time stops, sound pauses, turning keys turn nothing, the frame rate drops, and the pause
 /// card shows until a click or a key. Space, P or the gamepad's Start toggle it during a run; losing the
 /// window's focus or minimising it pauses too, where <see cref="PauseOnFocusLoss"/> allows (never headless,
-/// under the autopilot, recording or replaying). Escape is left to the back key. The run's rules do not change.
+/// under the autopilot, recording or replaying). The back key (Escape, B) resumes through <see cref="PanelManager.Back"/>. The run's rules do not change.
 /// </summary>
 public sealed class PauseController : Behaviour
 {
@@ -116,6 +116,7 @@ public sealed class PauseController : Behaviour
             }
         }
 
-        return Input.GetGamepadButtonDown(GamepadButton.A) || Input.GetGamepadButtonDown(GamepadButton.B);
+        // B is the back key, which resumes too (see AndroidQuit).
+        return Input.GetGamepadButtonDown(GamepadButton.A);
     }
 }

@@ -29,7 +29,7 @@ public static class RemoteConfigFile
                 reader.Read();
                 if (reader.TokenType != JsonTokenType.String)
                 {
-                    error = "the value of \"" + key + "\" is not a text";
+                    error = "the value of " + Vantiro.Engine.LogText.Quote(key) + " is not a text";
                     return null;
                 }
 
@@ -47,7 +47,8 @@ public static class RemoteConfigFile
         catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
         {
             // Texts that cannot be decoded (a lone surrogate escape, invalid UTF-8) throw InvalidOperationException.
-            error = e.Message;
+            // Parser texts quote the bytes they stopped at.
+            error = Vantiro.Engine.LogText.Clean(e.Message);
             return null;
         }
     }

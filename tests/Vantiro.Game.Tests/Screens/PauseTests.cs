@@ -8,7 +8,7 @@ public sealed class PauseTests
     [Theory]
     [InlineData(KeyCode.Space)]
     [InlineData(KeyCode.P)]
-    public void KeyDuringARun_StopsGameTimeAndSound_ShowsTheCard_AndAnyKeyButBackResumes(KeyCode toggle)
+    public void KeyDuringARun_StopsGameTimeAndSound_ShowsTheCard_AndAnyKeyResumes(KeyCode toggle)
     {
         using var game = StartedRun();
         var ball = game.GameManager.currentBall.transform;
@@ -24,10 +24,12 @@ public sealed class PauseTests
         Assert.Equal(time, Time.time);
         Assert.Equal(position, ball.position);
 
-        // Escape stays the back key.
+        // The back key resumes and is not counted towards quitting.
         Press(game, KeyCode.Escape);
-        Assert.NotNull(game.Find("PauseCard"));
+        Assert.Null(game.Find("PauseCard"));
+        Assert.Empty(game.Toast.Shown);
 
+        Press(game, toggle);
         Press(game, KeyCode.Return);
         Assert.Null(game.Find("PauseCard"));
         Assert.False(AudioSystem.pause);

@@ -1,4 +1,5 @@
 using Vantiro.Engine;
+using Vantiro.Game.Tests.Screens;
 using Vantiro.Sdk;
 
 namespace Vantiro.Game.Tests.UI;
@@ -82,6 +83,62 @@ public sealed class AndroidQuitTests
         Press(game);
         Assert.Single(game.Toast.Shown);
         Assert.False(Application.IsQuitRequested);
+    }
+
+    [Theory]
+    [InlineData("shop", false)]
+    [InlineData("how-to", false)]
+    [InlineData("settings group", false)]
+    [InlineData("gift", false)]
+    [InlineData("shop", true)]
+    [InlineData("gift", true)]
+    public void BackOnAScreenOpenedFromHome_GoesHome_AndOnlyThenCountsTowardsQuitting(string screen, bool pad)
+    {
+        using var game = new GameHarness();
+        game.Step(2);
+        var pm = game.Screens();
+        switch (screen)
+        {
+            case "shop":
+                pm.OpenShopPanel();
+                break;
+            case "how-to":
+                pm.OpenTutorialPanel();
+                break;
+            case "settings group":
+                pm.ToogleSettingsButtons();
+                break;
+            case "gift":
+                pm.OpenGiftPanel();
+
+                // The gift refuses to close in its first half second.
+                game.StepSeconds(0.6f);
+                break;
+        }
+
+        game.Step();
+        Back(game, pad);
+        Assert.True(pm.HomePanel.activeSelf);
+        Assert.False(pm.ShopPanel.activeSelf || pm.TutorialPanel.activeSelf || pm.GiftPanel.activeSelf || pm.isSettingsButtonsOpen);
+        Assert.Empty(game.Toast.Shown);
+
+        Back(game, pad);
+        Assert.Single(game.Toast.Shown);
+        Back(game, pad);
+        Assert.True(Application.IsQuitRequested);
+    }
+
+    private static void Back(GameHarness game, bool pad)
+    {
+        if (pad)
+        {
+            game.Host.InputState.PressGamepadButton(GamepadButton.B);
+            game.Step();
+        }
+        else
+        {
+            Press(game);
+        }
     }
 
     // One press of the back key, seen by the next frame.
