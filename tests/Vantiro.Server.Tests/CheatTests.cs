@@ -190,11 +190,13 @@ public sealed class CheatTests(CheatServer fixture) : IClassFixture<CheatServer>
         Assert.Equal("accepted", verdicts[0].GetProperty("status").GetString());
         var reasons = verdicts.Skip(1).Select(v => v.GetProperty("status").GetString() + ": " + v.GetProperty("reason").GetString()).ToList();
 
-        // A changed byte either changes the game, which the replay finds, or changes nothing that counts, and the game
-        // was counted already: never a second entry, never other figures.
+        // A changed byte either damages the recording or changes the game, which the replay finds, or changes nothing
+        // that counts, and the game was counted already: never a second entry, never other figures, never a crash.
         Assert.All(reasons, r => Assert.True(
-            r.StartsWith("refused: the replay differs from the recorded game", StringComparison.Ordinal) || r == "refused: this game was counted already", r));
-        Assert.Contains(reasons, r => r.Contains("differs", StringComparison.Ordinal));
+            r.StartsWith("refused: the replay differs from the recorded game", StringComparison.Ordinal)
+            || r.StartsWith("refused: the recording was refused: the recording is damaged after frame", StringComparison.Ordinal)
+            || r == "refused: this game was counted already", r));
+        Assert.Contains(reasons, r => !r.EndsWith("counted already", StringComparison.Ordinal));
     }
 
     [Fact]

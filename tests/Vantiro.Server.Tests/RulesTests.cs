@@ -93,6 +93,13 @@ public sealed class RulesTests
         Assert.Equal("s1:100", Rules.GameKey(open with { Claim = 0 }));
     }
 
+    [Theory]
+    [InlineData("{\"matches\":false,\"refused\":true,\"firstDifference\":\"the recording is damaged after frame 600 (a damaged checkpoint)\"}", "the recording was refused: the recording is damaged after frame 600 (a damaged checkpoint)")]
+    [InlineData("{\"matches\":false,\"firstDifference\":\"score is 96, recorded 960\",\"games\":\"whatever\"}", "the replay differs from the recorded game: score is 96, recorded 960")]
+    [InlineData("{\"matches\":1,\"games\":[]}", "the recording was not closed by the game that made it")]
+    public void Report_ThatDoesNotMatch_IsRefusedWithWhatItSays(string json, string refusal) =>
+        Assert.Equal(refusal, Rules.Judge(VerifyReport.Parse(System.Text.Encoding.UTF8.GetBytes(json)), Facts()).Refusal);
+
     [Fact]
     public void Report_StoresCompareWhateverTheKeyOrder()
     {

@@ -6,7 +6,11 @@ using System.Text;
 namespace Vantiro.Server.Verification;
 
 /// <summary>How the replay of one recording ended.</summary>
-internal sealed record ReplayOutcome(int ExitCode, bool TimedOut, byte[]? Report, string LastError, double WallSeconds);
+internal sealed record ReplayOutcome(int ExitCode, bool TimedOut, byte[]? Report, string LastError, double WallSeconds)
+{
+    /// <summary>What the game said on stderr (the first 8 KiB), for the server's log when a replay ends abnormally.</summary>
+    public string ErrorText { get; init; } = string.Empty;
+}
 
 /// <summary>The game could not be started at all (not the recording's fault): the job waits for another try.</summary>
 internal sealed class GameUnavailableException(string message) : Exception(message);
@@ -105,6 +109,7 @@ internal sealed class ReplayRunner(string game, string scratchDir, double maxCpu
             var started = Stopwatch.StartNew();
             using var p = new Process { StartInfo = psi };
             var tail = new StringBuilder();
+            var all = new StringBuilder();
             p.ErrorDataReceived += (_, e) =>
             {
                 if (e.Data is { Length: > 0 } line)
@@ -112,6 +117,10 @@ internal sealed class ReplayRunner(string game, string scratchDir, double maxCpu
                     lock (tail)
                     {
                         tail.Clear().Append(line.Length > 500 ? line[..500] : line);
+                        if (all.Length < 8192)
+                        {
+                            all.Append(line).Append('\n');
+                        }
                     }
                 }
             };
@@ -151,14 +160,15 @@ internal sealed class ReplayRunner(string game, string scratchDir, double maxCpu
                 reportBytes = await File.ReadAllBytesAsync(report, ct);
             }
 
-            string last;
+            string last, everything;
             lock (tail)
             {
                 // The game names the file it read: that is this server's scratch path, no business of the player's.
                 last = tail.ToString().Replace(file, "the recording", StringComparison.Ordinal);
+                everything = all.ToString();
             }
 
-            return new ReplayOutcome(p.ExitCode, timedOut, reportBytes, last, started.Elapsed.TotalSeconds);
+            return new ReplayOutcome(p.ExitCode, timedOut, reportBytes, last, started.Elapsed.TotalSeconds) { ErrorText = everything };
         }
         finally
         {

@@ -42,7 +42,9 @@ internal static class Rules
     {
         if (!r.Matches)
         {
-            return (r.FirstDifference is { Length: > 0 } d ? "the replay differs from the recorded game: " + d
+            return (r.FirstDifference is { Length: > 0 } d
+                ? (d.StartsWith("the recording is damaged", StringComparison.Ordinal) || d.StartsWith("refused", StringComparison.Ordinal)
+                    ? "the recording was refused: " + d : "the replay differs from the recorded game: " + d)
                 : "the recording was not closed by the game that made it", null);
         }
 

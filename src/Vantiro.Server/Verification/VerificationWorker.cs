@@ -97,6 +97,11 @@ internal sealed class VerificationWorker(
 
         var outcome = await runner.RunAsync(recording, ct);
         log.LogInformation("game {Game}: replay exit {Exit} in {Wall:0.000} s", job.Id, outcome.ExitCode, outcome.WallSeconds);
+        if (outcome.ExitCode >= 128)
+        {
+            log.LogWarning("game {Game}: the replay ended by signal {Signal}: {Said}", job.Id, outcome.ExitCode - 128, outcome.ErrorText);
+        }
+
         var refusal = Refusal(outcome);
         if (refusal is not null)
         {

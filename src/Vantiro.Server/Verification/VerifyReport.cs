@@ -33,6 +33,12 @@ internal sealed record VerifyReport(
                 throw new FormatException("the report is not an object");
             }
 
+            // A replay that did not match (or refused the file) says why; nothing else in it is needed or trusted.
+            if (!(root.TryGetProperty("matches", out var matched) && matched.ValueKind == JsonValueKind.True))
+            {
+                return new VerifyReport(false, Text(root, "firstDifference"), Text(root, "version") ?? string.Empty, 0, 0, [], [], "{}", "{}", -1);
+            }
+
             var games = new List<ReportGame>();
             foreach (var g in Array(root, "games"))
             {
@@ -52,7 +58,7 @@ internal sealed record VerifyReport(
                 ? (c.TryGetInt32(out var ci) ? ci : -1)
                 : games.Count - 1;
             return new VerifyReport(
-                root.TryGetProperty("matches", out var m) && m.ValueKind == JsonValueKind.True,
+                true,
                 Text(root, "firstDifference"), Text(root, "version") ?? string.Empty, Long(root, "frames"), Double(root, "totalSeconds"),
                 games, sessions, Canonical(root, "startStore"), Canonical(root, "endStore"), claim);
         }
