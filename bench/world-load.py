@@ -10,9 +10,10 @@ whose bytes differ but whose replay is the same game (a space added to a stored 
 is replayed in full, so the queue, both processes' workers and the count-once rule all work under load; the one
 game a player played must count exactly once.
 
-Checks (exit 1 when one fails): every submission gets exactly one verdict; each player has exactly one accepted
-game and the rest are refused as counted already; the score board holds exactly one entry a player, with the score
-the replay found. Prints the figures as JSON: submission and board-read latencies (p50, p99), replay CPU per
+Checks (exit 1 when one fails): every submission gets exactly one verdict; each player whose game is timed has
+exactly one accepted game and the rest are refused as counted already; a player whose game asked a second session
+(a new game: played faster than real time, the two stamps lie too close) has every copy refused for pace; the
+score board holds exactly one entry for each timed player, with the score the replay found. Prints the figures as JSON: submission and board-read latencies (p50, p99), replay CPU per
 second of play (from the servers' reaped children), queue drain time.
 """
 import argparse, concurrent.futures, http.client, json, os, random, shutil, struct, hashlib, subprocess, sys, tempfile, threading, time
@@ -243,6 +244,13 @@ def main():
                       "--time-server", "127.0.0.1:9"])
             rep = json.load(open(os.path.join(work, "r%d.json" % i)))
             last = rep["sessions"][-1]
+            # The game asks a session at its start and at each new game; played faster than real time, two of them
+            # lie closer on the server's clock than in the recording, which the pace rule refuses: so for such a
+            # player every copy must be refused, for pace, and none counted.
+            ss = rep["sessions"]
+            pl["timed"] = all(
+                0.9 * (int(b["stamp"]) - int(a_["stamp"])) / 1000 - 5 <= b["gameSecondsBefore"] - a_["gameSecondsBefore"] <= (int(b["stamp"]) - int(a_["stamp"])) / 1000 + 5
+                for a_, b in zip(ss, ss[1:])) and ss[0]["gameSecondsBefore"] <= 30
             pl["recording"] = rec
             pl["score"] = rep["games"][-1]["score"]
             # The moment the game would have ended, played in real time: its session's stamp plus the play after it.
@@ -332,7 +340,14 @@ def main():
             by_player.setdefault(i, []).append(ans)
         for i, pl in enumerate(players):
             got = by_player.get(i, [])
+            if len(got) != per[i]:
+                failures.append("player %d: %d verdicts for %d submissions" % (i, len(got), per[i]))
             acc = [g for g in got if g["status"] == "accepted"]
+            if not pl["timed"]:
+                wrong = [g for g in got if g["status"] != "refused" or "frame times add up" not in (g["reason"] or "")]
+                if wrong:
+                    failures.append("player %d (untimed): %s" % (i, [(g["status"], g["reason"]) for g in wrong][:2]))
+                continue
             other = [g for g in got if g["status"] == "refused" and g["reason"] != "this game was counted already"]
             if len(acc) != 1 or other:
                 failures.append("player %d: %d accepted, other refusals %s" % (i, len(acc), [g["reason"] for g in other][:2]))
@@ -340,8 +355,8 @@ def main():
                 failures.append("player %d: accepted score %s, replay found %s" % (i, acc[0]["score"], pl["score"]))
         st, board, _ = c.call("GET", "/v1/boards/score?top=100")
         entries = [e for e in board["entries"] if e["player"] in {p["id"] for p in players}]
-        if sorted(e["player"] for e in entries) != sorted(p["id"] for p in players):
-            failures.append("the board holds %d entries for %d players" % (len(entries), len(players)))
+        if sorted(e["player"] for e in entries) != sorted(p["id"] for p in players if p["timed"]):
+            failures.append("the board holds %d entries for %d timed players" % (len(entries), sum(p["timed"] for p in players)))
         for e in entries:
             want = next(p["score"] for p in players if p["id"] == e["player"])
             if e["value"] != want:
@@ -362,6 +377,7 @@ def main():
             "replayCpuMsPerRecording": round(cpu / max(1, replays) * 1000, 1),
             "playSecondsPerCpuSecond": round(play / cpu, 1) if cpu > 0 else None,
             "accepted": sum(1 for _, g in verdicts.values() if g["status"] == "accepted"),
+            "playersTimed": sum(p["timed"] for p in players),
             "failures": failures,
         }
         print(json.dumps(figures, indent=1))
