@@ -21,6 +21,7 @@ public static class UIFocus
     private static readonly List<Target> Targets = [];
     private static Button? _focused;
     private static int _usedFrame = -1;
+    private static Button? _logged;
 
     /// <summary>The focused button, or null.</summary>
     public static Button? Focused => _focused;
@@ -49,11 +50,26 @@ public static class UIFocus
         _focused = null;
         Visible = false;
         _usedFrame = -1;
+        _logged = null;
         horizontalKeysFree = false;
         Targets.Clear();
     }
 
     internal static void Process()
+    {
+        Step();
+        if (Visible && _focused != _logged)
+        {
+            // A keyboard or pad player's path through the screens, for the log (and the checks that read it).
+            _logged = _focused;
+            if (_focused is not null)
+            {
+                Debug.Log("Focus: " + _focused.gameObject.name);
+            }
+        }
+    }
+
+    private static void Step()
     {
         if (Input.GetMouseButtonDown(0) || Input.GetMouseButtonDown(1))
         {
@@ -63,8 +79,13 @@ public static class UIFocus
         Gather();
         if (_focused is not null && IndexOf(_focused) < 0)
         {
-            // Its screen closed: a keyboard player goes on from the new screen's first button.
-            _focused = Visible && Targets.Count > 0 ? Targets[DefaultIndex()].Button : null;
+            _focused = null;
+        }
+
+        if (_focused is null && Visible && Targets.Count > 0)
+        {
+            // A new screen for a keyboard or pad player: the focus starts on its default button.
+            _focused = Targets[DefaultIndex()].Button;
         }
 
         if (Targets.Count == 0)

@@ -477,6 +477,7 @@ public sealed partial class PanelManager : Behaviour, INeedsWiring
         continueButtonObject.SetActive(offer);
         secondChanceTextObject.SetActive(offer);
         GameOverPanel.SetActive(true);
+        Debug.Log(offer ? "Game over: continue offered." : "Game over.");
     }
 
     private IEnumerator Flash()
