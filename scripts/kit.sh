@@ -6,9 +6,10 @@
 #   bash scripts/kit.sh with-display CMD...   runs CMD on a display of its own
 #
 #   kit_on_exit CMD...   runs CMD at exit (the kit owns the EXIT trap; scripts add to it, never replace it)
-#   kit_display          starts an X server of our own (Xvfb -displayfd: the server picks a free display and
-#                        says which) and exports DISPLAY; the server is stopped at exit. Fails when none
-#                        comes up; there is no retry, a display of our own does not go away.
+#   kit_display [WxHxD]  starts an X server of our own (Xvfb -displayfd: the server picks a free display and
+#                        says which; a 1280x1024x24 screen unless given) and exports DISPLAY; the server is
+#                        stopped at exit. Fails when none comes up; there is no retry, a display of our own
+#                        does not go away.
 #   kit_display_stop     stops it earlier (the next kit_display starts a fresh one)
 #   kit_time_server      the time server checks name: $VANTIRO_NTP_SERVER (a loopback chronyd, see
 #                        chrony-loopback.sh) or else 127.0.0.1:9, a closed loopback port
@@ -36,7 +37,7 @@ kit_display() {
     local dir
     dir="$(mktemp -d)"
     # The server writes the display's number and a newline to fd 3 once it accepts clients.
-    Xvfb -displayfd 3 -screen 0 1280x1024x24 -nolisten tcp 3>"$dir/display" \
+    Xvfb -displayfd 3 -screen 0 "${1:-1280x1024x24}" -nolisten tcp 3>"$dir/display" \
         >"$dir/xvfb.log" 2>&1 &
     kit_xvfb_pid=$!
     local n=""

@@ -58,7 +58,7 @@ grep "Vantiro: " "$out/replay.err" || true
 cmp -s "$out/live-scene.json" "$out/replay-scene.json" || { echo "replay-check: the scene dumps differ" >&2; diff "$out/live-scene.json" "$out/replay-scene.json" | head -n 20 >&2; exit 1; }
 python3 - "$out/live-stats.json" "$out/replay-stats.json" <<'PY'
 import json, sys
-machine = {"wallSeconds", "framesPerSecond", "allocatedBytesPerFrame", "peakWorkingSetMB", "phaseMicroseconds", "firstFrameMs", "firstReloadMs"}
+machine = {"wallSeconds", "framesPerSecond", "allocatedBytesPerFrame", "peakWorkingSetMB", "phaseMicroseconds", "firstFrameMs", "firstReloadMs", "frameTimes"}
 live, replay = (json.load(open(p)) for p in sys.argv[1:3])
 game = {k: v for k, v in live.items() if k not in machine}
 diff = {k: (v, replay.get(k)) for k, v in game.items() if replay.get(k) != v}

@@ -28,32 +28,23 @@ if [ "${#screens[@]}" -eq 0 ]; then
     done
 fi
 
-xvfb_pid=""
+source scripts/kit.sh
 game=""
 scratch="$(mktemp -d)"
-cleanup() {
-    [ -n "$game" ] && kill "$game" 2>/dev/null || true
-    [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null || true
-    rm -rf "$scratch"
-}
-trap cleanup EXIT
-
-# A display of our own: Xvfb picks a free number and tells it on a pipe.
-exec {fd}<> <(:)
-Xvfb -displayfd "$fd" -screen 0 1920x1080x24 -nolisten tcp >/dev/null 2>&1 &
-xvfb_pid=$!
-read -r -t 10 -u "$fd" n || { echo "screen-shots: no X server came up" >&2; exit 1; }
-export DISPLAY=":$n"
+kit_on_exit 'rm -rf "$scratch"'
+kit_on_exit '[ -n "$game" ] && kill "$game" 2>/dev/null'
+kit_display 1920x1080x24 || { echo "screen-shots: no X server came up" >&2; exit 1; }
+export KIT_GAME="dotnet $bin/Vantiro.dll"
 
 for size in 1920x1080-full 1280x800 540x810; do
     window="${size%-full}"
     for screen in "${screens[@]}"; do
         data="$scratch/$size-$screen"
         mkdir -p "$data"
-        args=(--data-dir "$data" --window "$window" --time-server 127.0.0.1:9)
+        args=(--data-dir "$data" --window "$window")
         if [ "$screen" = run ]; then args+=(--autoplay --seed 7); else args+=(--show-screen "$screen"); fi
-        dotnet "$bin/Vantiro.dll" "${args[@]}" >"$data/stdout" 2>&1 &
-        game=$!
+        kit_game_bg "${args[@]}" >"$data/stdout" 2>&1
+        game=$kit_game_pid
         win=""
         for _ in $(seq 1 100); do
             win="$(xdotool search --pid "$game" --onlyvisible --name Vantiro 2>/dev/null | head -n1 || true)"

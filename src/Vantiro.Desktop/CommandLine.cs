@@ -24,7 +24,7 @@ internal sealed record CommandLine
           --bench-render N       draw a full test tower for N frames in the window; print frame rate, CPU ms per frame, first frame ms
           --time-server HOST[:PORT]  the NTP server the free gift asks (default pool.ntp.org:123)
           --show-screen NAME     bring the game to one screen for screenshots: home, hud, gameover, levelcompleted,
-                                 shop, leaderboards, achievements, ratedialog or toast
+                                 shop, leaderboards, achievements, ratedialog, toast or howto
           --stats-backend NAME   the game-service back-end: steps (achievements in steps, the default) or percent
           --record FILE          record the game (seed, store, per-frame input) into FILE as it runs
           --replay FILE          play a recording back (headless: as fast as possible; window: Space pauses,

@@ -88,46 +88,21 @@ internal static class Program
         var dataDir = cl.ResolveDataDir();
         var seed = cl.Seed;
         ReplayHeader? replayHeader = null;
-        FileStream? replayFile = null;
+        byte[]? framePart = null;
         if (cl.Replay is not null)
         {
-            try
+            if (Recordings.Open(cl.Replay, out replayHeader, out framePart, out var refusal) is int refused)
             {
-                replayFile = File.OpenRead(cl.Replay);
-                replayHeader = ReplayHeader.Read(replayFile);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ReplayFormatException)
-            {
-                replayFile?.Dispose();
-                Console.Error.WriteLine("Vantiro: --replay " + cl.Replay + ": " + (e is ReplayFormatException ? "refused: " : string.Empty) + e.Message);
+                Console.Error.WriteLine("Vantiro: " + refusal);
                 if (cl.VerifyReport is not null)
                 {
-                    VerifyReport.WriteRefused(cl.VerifyReport, e.Message);
+                    VerifyReport.WriteRefused(cl.VerifyReport, refusal[("--replay " + CommandLine.OneLine(cl.Replay) + ": ").Length..]);
                 }
 
-                return 2;
+                return refused;
             }
 
-            if (replayHeader.GameVersion != GameVersion.Number)
-            {
-                replayFile.Dispose();
-                Console.Error.WriteLine("Vantiro: --replay " + cl.Replay + ": refused: it was recorded by Vantiro " + replayHeader.GameBuild + "; this is Vantiro " + GameVersion.Text);
-                if (cl.VerifyReport is not null)
-                {
-                    VerifyReport.WriteRefused(cl.VerifyReport, "recorded by Vantiro " + replayHeader.GameVersion + "; this is Vantiro " + GameVersion.Number);
-                }
-
-                return 2;
-            }
-
-            if (replayHeader.GameBuild != GameVersion.Text)
-            {
-                // Same version, another build: it may still match; if it does not, this says why.
-                Console.Error.WriteLine("Vantiro: note: " + cl.Replay + " was recorded by build " + replayHeader.GameBuild + "; this is " + GameVersion.Text + ".");
-            }
-
-            dataDir = Recordings.SeedDataFolder(replayHeader);
-            seed = replayHeader.Seed;
+            seed = replayHeader!.Seed;
         }
 
         Uri? worldServer = null;
@@ -156,27 +131,31 @@ internal static class Program
             seed ??= Random.Shared.Next();
         }
 
+        if (replayHeader is null)
+        {
+            return Run(cl, dataDir, seed, null, null, folderNote, worldServer);
+        }
+
+        Recordings.RemoveStaleReplayFolders();
+        string? folder = null;
         try
         {
-            return Run(cl, dataDir, seed, replayHeader, replayFile, folderNote, worldServer);
+            dataDir = folder = Recordings.SeedDataFolder(replayHeader);
+            return Run(cl, dataDir, seed, replayHeader, framePart, folderNote, worldServer);
+        }
+        catch (Exception e) when (Recordings.RemoveReplayFolder(folder, e))
+        {
+            // Never taken: the filter removes the folder and declines, because it runs before an unhandled
+            // exception ends the process, where a finally block would not run at all.
+            throw;
         }
         finally
         {
-            replayFile?.Dispose();
-            if (replayHeader is not null)
-            {
-                try
-                {
-                    Directory.Delete(dataDir, recursive: true);
-                }
-                catch (IOException)
-                {
-                }
-            }
+            Recordings.RemoveReplayFolder(folder, null);
         }
     }
 
-    private static int Run(CommandLine cl, string dataDir, int? seed, ReplayHeader? replayHeader, FileStream? replayFile, string? folderNote, Uri? worldServer)
+    private static int Run(CommandLine cl, string dataDir, int? seed, ReplayHeader? replayHeader, byte[]? framePart, string? folderNote, Uri? worldServer)
     {
         CrashReport.Install(dataDir, () => RaylibPlatform.GlRenderer ?? (cl.Headless ? "none (headless)" : "none (no window open yet)"));
         var (width, height) = replayHeader is { Headless: false } ? (replayHeader.WindowWidth, replayHeader.WindowHeight) : (cl.WindowWidth, cl.WindowHeight);
@@ -185,9 +164,9 @@ internal static class Program
         var window = platform as RaylibPlatform;
         ReplayPlayer? player = null;
         ReplayRecorder? recorder = null;
-        if (replayHeader is not null && replayFile is not null)
+        if (replayHeader is not null && framePart is not null)
         {
-            platform = player = new ReplayPlayer(platform, replayHeader, replayFile);
+            platform = player = new ReplayPlayer(platform, replayHeader, framePart);
         }
         else if (cl.Record is not null)
         {
@@ -266,8 +245,10 @@ internal static class Program
             Engine.Debug.Log(folderNote);
         }
 
-        if (CrashReport.TakePending(dataDir) is string crashNote)
+        var crashReport = CrashReport.TakePending(dataDir);
+        if (crashReport is not null)
         {
+            var crashNote = "The game stopped on an error last time; what happened is in " + crashReport;
             Engine.Debug.LogWarning(crashNote);
             if (!Engine.Debug.ConsoleEnabled || Engine.Debug.ConsoleLevel > LogLevel.Warning)
             {
@@ -282,12 +263,19 @@ internal static class Program
         }
 
         // Xlib ends the process on a lost display before any managed shutdown: save while it still can.
-        DisplayFaults.Lost = _ => host.Store.Save(force: true);
+        DisplayFaults.Lost = _ =>
+        {
+            host.FlushSaves(force: true);
+            if (replayHeader is not null)
+            {
+                Recordings.RemoveReplayFolder(dataDir, null);
+            }
+        };
 
         // Ctrl+C and SIGTERM end the loop cleanly, so the store is saved on the way out.
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
         using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
-        AppDomain.CurrentDomain.UnhandledException += (_, _) => host.Store.Save();
+        AppDomain.CurrentDomain.UnhandledException += (_, _) => host.FlushSaves();
 
         if (window is not null && (cl.Autoplay || player is not null))
         {
@@ -330,6 +318,12 @@ internal static class Program
             return 1;
         }
 
+        if (crashReport is not null)
+        {
+            // Someone who started the game from the desktop sees neither stderr nor the log.
+            GameServices.Toast.Show("Crash report saved: " + Path.GetFileName(crashReport), ToastLength.Long);
+        }
+
         var timings = cl.Stats ? new FrameTimings() : null;
         host.Observer = timings;
 
@@ -338,6 +332,8 @@ internal static class Program
         long allocAtHalf = 0;
         var firstFrameMs = 0.0;
         var reloadWatch = new FirstReloadWatch();
+        // Every frame after the first (which counts from the process start, as firstFrameMs).
+        var frameTimes = new FrameTimeHistogram();
         var framesAtHalf = 0;
         while (!Application.IsQuitRequested && !platform.CloseRequested && (cl.Frames is null || frames < cl.Frames) && player is not { HasNextFrame: false })
         {
@@ -372,6 +368,10 @@ internal static class Program
             {
                 firstFrameMs = StartUp.MillisecondsSinceProcessStart();
             }
+            else
+            {
+                frameTimes.Add(Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds);
+            }
         }
 
         var allocated = GC.GetAllocatedBytesForCurrentThread() - allocAtHalf;
@@ -402,7 +402,7 @@ internal static class Program
         var endedAtQuit = WorldPlay.CloseAtEnd();
         var cutReplayed = player?.Recorded is { } kept && Recordings.IsCut(kept.Outcome) ? CutOutcome(host, frames) : null;
         var report = cl.VerifyReport is not null ? VerifyReport.Gather(replayHeader!, frames) : null;
-        var sceneJson = recorder is not null || player is not null ? SceneDump.ToJson() : string.Empty;
+        var sceneDigest = recorder is not null || player is not null ? SceneDigest.Take().Hex : string.Empty;
         host.Shutdown();
         var stats = new Dictionary<string, object>
         {
@@ -421,6 +421,8 @@ internal static class Program
             stats["phaseMicroseconds"] = timings.MeansByName();
         }
 
+        stats["frameTimes"] = frameTimes.Summary();
+
         GameBoot.AddStats(stats);
         if (cl.Stats)
         {
@@ -428,7 +430,7 @@ internal static class Program
         }
 
         var store = recorder is not null || player is not null ? Recordings.StoredState(dataDir) : string.Empty;
-        recorder?.Finish(Recordings.Outcome(stats, sceneJson, store));
+        recorder?.Finish(Recordings.Outcome(stats, sceneDigest, store));
         if (recorder is not null && endedAtQuit && WorldPlay.HasPlayer && cl.Record is not null)
         {
             // Quitting inside a game: the whole recording is its submission, sent at the next start.
@@ -436,7 +438,7 @@ internal static class Program
         }
 
         string? difference = null;
-        var replayed = player is null ? 0 : ReportReplay(player, frames, cutReplayed ?? Recordings.Outcome(stats, sceneJson, store), out difference);
+        var replayed = player is null ? 0 : ReportReplay(player, frames, cutReplayed ?? Recordings.Outcome(stats, sceneDigest, store), out difference);
         if (report is not null && player is not null)
         {
             var written = VerifyReport.Write(cl.VerifyReport!, report, player, difference);
@@ -474,7 +476,7 @@ internal static class Program
             ["exceptions"] = host.ExceptionCount,
         };
         GameBoot.AddStats(stats);
-        return Recordings.CutOutcome(stats, SceneDump.ToJson(), WorldPlay.Progress());
+        return Recordings.CutOutcome(stats, SceneDigest.Take().Hex, WorldPlay.Progress());
     }
 
     private static void QueueFinishedRecording(string recording, string dataDir)
@@ -493,6 +495,14 @@ internal static class Program
     private static int ReportReplay(ReplayPlayer player, int frames, string outcome, out string? difference)
     {
         difference = null;
+        if (player.Damage is { } damage)
+        {
+            var line = Recordings.DamagedLine(player.DamagedAfterFrame, damage);
+            difference = line["Vantiro: ".Length..].TrimEnd('.');
+            Console.Error.WriteLine(line);
+            return 1;
+        }
+
         if (player.HasNextFrame)
         {
             difference = $"the replay stopped at frame {frames} before the recording's end";
@@ -502,15 +512,25 @@ internal static class Program
 
         if (player.Recorded is not { } recorded)
         {
-            var why = player.Damage ?? "the recording was cut short (the game that made it did not close it)";
-            difference = why;
-            Console.Error.WriteLine($"Vantiro: replayed {frames} whole frames; {why}.");
-            return 0;
+            var why = "the recording was cut short (the game that made it did not close it)";
+            var drift = player.FirstDivergence is { } d ? "; " + d : string.Empty;
+            difference = why + drift;
+            Console.Error.WriteLine($"Vantiro: replayed {frames} whole frames; {why}{drift}.");
+            return drift.Length == 0 ? 0 : 1;
+        }
+
+        if (!Recordings.IsOutcome(recorded.Outcome))
+        {
+            var line = Recordings.DamagedLine(frames, "its closing outcome cannot be read");
+            difference = line["Vantiro: ".Length..].TrimEnd('.');
+            Console.Error.WriteLine(line);
+            return 1;
         }
 
         difference = recorded.Frames != frames ? $"frames is {frames}, recorded {recorded.Frames}" : Recordings.Difference(recorded.Outcome, outcome);
-        if (difference is not null)
+        if (difference is not null || player.FirstDivergence is not null)
         {
+            difference = string.Join("; ", new[] { difference, player.FirstDivergence }.Where(p => p is not null));
             Console.Error.WriteLine("Vantiro: the replay differs from the recorded game: " + difference + ".");
             return 1;
         }

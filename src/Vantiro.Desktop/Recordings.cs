@@ -17,7 +17,7 @@ internal static class Recordings
     private static readonly HashSet<string> MachineFigures = new(StringComparer.Ordinal)
     {
         "wallSeconds", "framesPerSecond", "allocatedBytesPerFrame", "peakWorkingSetMB", "phaseMicroseconds",
-        "firstFrameMs", "firstReloadMs",
+        "firstFrameMs", "firstReloadMs", "frameTimes",
     };
 
     private const long MaxFileBytes = 1 << 20;
@@ -51,6 +51,79 @@ internal static class Recordings
         }
 
         return files;
+    }
+
+    private const string ReplayFolderPrefix = "vantiro-replay-";
+
+    /// <summary>
+    /// Reads a recording to replay: a regular file of a bounded size, its header, and a scan of its frames.
+    /// Answers null when it can be played, else the exit code (2 refused, 1 damaged) with one line in <paramref name="refusal"/>.
+    /// </summary>
+    public static int? Open(string path, out ReplayHeader? header, out byte[]? framePart, out string refusal)
+    {
+        header = null;
+        framePart = null;
+        var shown = "--replay " + CommandLine.OneLine(path) + ": ";
+        var status = SafeFile.TryReadRegular(path, ReplayScan.MaxFileBytes, out var bytes, out var reason);
+        if (status != SafeReadStatus.Read)
+        {
+            refusal = shown + (status == SafeReadStatus.Missing ? "no such file" : "cannot be read (" + reason + ")");
+            return 2;
+        }
+
+        using var stream = new MemoryStream(bytes, writable: false);
+        try
+        {
+            header = ReplayHeader.Read(stream);
+        }
+        catch (ReplayFormatException e)
+        {
+            refusal = shown + "refused: " + e.Message;
+            return 2;
+        }
+
+        if (header.GameVersion != GameVersion.Number)
+        {
+            refusal = shown + "refused: it was recorded by Vantiro " + Shown(header.GameVersion)
+                + (header.GameBuild.Length > 0 && header.GameBuild != header.GameVersion ? " (build " + Shown(header.GameBuild) + ")" : string.Empty)
+                + "; this is Vantiro " + GameVersion.Text;
+            return 2;
+        }
+
+        framePart = bytes[(int)stream.Position..];
+        var scan = ReplayScan.Of(framePart);
+        if (scan.Damage is { } damage)
+        {
+            refusal = DamagedLine(scan.Frames, damage)["Vantiro: ".Length..];
+            return 1;
+        }
+
+        if (header.GameBuild != GameVersion.Text)
+        {
+            // Same version, another build: it may still match; if it does not, this says why.
+            Console.Error.WriteLine("Vantiro: note: " + CommandLine.OneLine(path) + " was recorded by build " + Shown(header.GameBuild) + "; this is " + GameVersion.Text + ".");
+        }
+
+        refusal = string.Empty;
+        return null;
+    }
+
+    /// <summary>The one line of a damaged recording.</summary>
+    public static string DamagedLine(int frame, string what) =>
+        string.Create(CultureInfo.InvariantCulture, $"Vantiro: the recording is damaged after frame {frame} ({LogText.Clean(what)}).");
+
+    /// <summary>Whether a recording's closing outcome is one <see cref="Outcome"/> wrote (a JSON object).</summary>
+    public static bool IsOutcome(string text)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
+            return doc.RootElement.ValueKind == JsonValueKind.Object;
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
     }
 
     // A recording goes to the world server: the player's token is taken out of the store it starts from.
@@ -99,7 +172,7 @@ internal static class Recordings
     }
 
     /// <summary>The outcome of a cut (a game's submission taken between two frames): the figures, the scene's digest, the progress.</summary>
-    public static string CutOutcome(IDictionary<string, object> stats, string sceneJson, IReadOnlyDictionary<string, object> progress)
+    public static string CutOutcome(IDictionary<string, object> stats, string sceneDigest, IReadOnlyDictionary<string, object> progress)
     {
         var kept = new SortedDictionary<string, object>(StringComparer.Ordinal);
         foreach (var (key, value) in stats)
@@ -111,7 +184,7 @@ internal static class Recordings
         }
 
         kept["cut"] = true;
-        kept["scene"] = Digest(sceneJson);
+        kept["scene"] = sceneDigest;
         foreach (var (key, value) in progress)
         {
             kept["progress." + key] = value;
@@ -134,10 +207,15 @@ internal static class Recordings
         }
     }
 
+    // A version or build as the recording names it: plain when it looks like one, else quoted and escaped.
+    private static string Shown(string text) =>
+        text.Length is > 0 and <= 64 && text.All(c => char.IsAsciiLetterOrDigit(c) || c is '.' or '+' or '-' or '_') ? text : LogText.Quote(text);
+
     /// <summary>A fresh folder holding the recording's stored files, so a replay never touches the player's own.</summary>
+    /// <remarks>Its name carries the process id, so a later replay can remove it when this process was killed.</remarks>
     public static string SeedDataFolder(ReplayHeader header)
     {
-        var dir = Directory.CreateTempSubdirectory("vantiro-replay-").FullName;
+        var dir = Directory.CreateTempSubdirectory(ReplayFolderPrefix + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "-").FullName;
         foreach (var (name, bytes) in header.Files)
         {
             if (Array.IndexOf(DataFiles, name) >= 0)
@@ -147,6 +225,51 @@ internal static class Recordings
         }
 
         return dir;
+    }
+
+    /// <summary>Removes a replay's folder; false always (it serves as an exception filter too).</summary>
+    public static bool RemoveReplayFolder(string? folder, Exception? _)
+    {
+        if (folder is null)
+        {
+            return false;
+        }
+
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+
+        return false;
+    }
+
+    /// <summary>Removes the folders of replays whose process is gone (killed before it could remove its own).</summary>
+    public static void RemoveStaleReplayFolders()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        try
+        {
+            foreach (var dir in Directory.EnumerateDirectories(Path.GetTempPath(), ReplayFolderPrefix + "*"))
+            {
+                var rest = Path.GetFileName(dir)[ReplayFolderPrefix.Length..];
+                var dash = rest.IndexOf('-', StringComparison.Ordinal);
+                if (dash > 0 && int.TryParse(rest.AsSpan(0, dash), NumberStyles.None, CultureInfo.InvariantCulture, out var pid)
+                    && pid != Environment.ProcessId && !Directory.Exists("/proc/" + pid.ToString(CultureInfo.InvariantCulture)))
+                {
+                    RemoveReplayFolder(dir, null);
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
     }
 
     /// <summary>
@@ -163,7 +286,7 @@ internal static class Recordings
             {
                 if (!WindowKeys.Contains(entry.Name))
                 {
-                    kept[entry.Name] = entry.Value.GetRawText();
+                    kept[entry.Name] = Compact(entry.Value);
                 }
             }
 
@@ -175,8 +298,20 @@ internal static class Recordings
         }
     }
 
-    /// <summary>The run's figures that a faithful replay reproduces, with digests of the final scene and store.</summary>
-    public static string Outcome(IDictionary<string, object> stats, string sceneJson, string store)
+    // A value without the file's white space, so the digest is the same whatever line ends the system wrote.
+    private static string Compact(JsonElement value)
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            value.WriteTo(w);
+        }
+
+        return Encoding.UTF8.GetString(buffer.ToArray());
+    }
+
+    /// <summary>The run's figures that a faithful replay reproduces, with digests of the final scene (<see cref="SceneDigest"/>) and store.</summary>
+    public static string Outcome(IDictionary<string, object> stats, string sceneDigest, string store)
     {
         var kept = new SortedDictionary<string, object>(StringComparer.Ordinal);
         foreach (var (key, value) in stats)
@@ -187,7 +322,7 @@ internal static class Recordings
             }
         }
 
-        kept["scene"] = Digest(sceneJson);
+        kept["scene"] = sceneDigest;
         kept["store"] = Digest(store);
         return StatsJson.Write(kept);
     }

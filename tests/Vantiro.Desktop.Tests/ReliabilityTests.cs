@@ -96,7 +96,7 @@ public sealed partial class ReliabilityTests : IDisposable
         { "bad values among good", 7, 1.0, true },
         { "float beyond range", 1, 1.0, true },
         { "NaN time scale", 1, 1.0, true },
-        { "huge time scale", 1, 38.4, false },
+        { "huge time scale", 1, 1.0, false },
         { "negative level", 1, 1.0, false },
         { "truncated", 4, 1.0, true },
         { "pipe as prefs.json", 1, 1.0, true },

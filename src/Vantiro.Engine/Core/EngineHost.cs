@@ -16,6 +16,9 @@ public sealed record EngineOptions
 
     /// <summary>Hold the data folder against other processes while the host lives (see <see cref="DataFolderLock"/>).</summary>
     public bool LockDataDirectory { get; init; } = true;
+
+    /// <summary>Write saves on a thread of their own (<see cref="EngineHost.Writer"/>), never on the frame's.</summary>
+    public bool BackgroundSaves { get; init; } = true;
 }
 
 /// <summary>
@@ -28,6 +31,7 @@ public sealed class EngineHost : IDisposable
 {
     private readonly Stopwatch _wall = Stopwatch.StartNew();
     private readonly DataFolderLock? _folderLock;
+    private readonly Lock _warnGate = new();
     private double _accumulator;
     private bool _shutDown;
     private bool _disposed;
@@ -59,7 +63,8 @@ public sealed class EngineHost : IDisposable
             GameRandom.Reseed();
         }
 
-        Store = new SettingsStore(Path.Combine(options.DataDirectory, "prefs.json"), WarnOnce);
+        Writer = options.BackgroundSaves ? new BackgroundWriter() : null;
+        Store = new SettingsStore(Path.Combine(options.DataDirectory, "prefs.json"), WarnOnce, writer: Writer);
         if (Store.CheckWritable() is string unwritable)
         {
             UnwritableDataFolder = $"The data folder {options.DataDirectory} cannot be written ({unwritable}); settings and progress will not be saved.";
@@ -80,6 +85,12 @@ public sealed class EngineHost : IDisposable
     public EngineOptions Options { get; }
 
     public SettingsStore Store { get; }
+
+    /// <summary>The thread the saves are written on (null when they are written on the frame's thread).</summary>
+    public BackgroundWriter? Writer { get; }
+
+    /// <summary>How long a way out waits for the saves to reach the disk.</summary>
+    public static readonly TimeSpan SaveFlushLimit = TimeSpan.FromSeconds(5);
 
     /// <summary>The input the backend fills; tests and the autopilot write into it on the headless backend.</summary>
     public InputState InputState { get; } = new();
@@ -201,7 +212,19 @@ public sealed class EngineHost : IDisposable
             World.Report(e);
         }
 
-        Store.Save();
+        FlushSaves();
+    }
+
+    /// <summary>
+    /// Saves the store and waits (up to <see cref="SaveFlushLimit"/>) until it and everything else handed to the
+    /// writer is on disk. Safe from any thread: the ways out that skip <see cref="Shutdown"/> (a lost display, an
+    /// unhandled exception) call it.
+    /// </summary>
+    /// <returns>True when nothing was left unwritten.</returns>
+    public bool FlushSaves(bool force = false)
+    {
+        Store.Save(force);
+        return Writer?.Flush(SaveFlushLimit) ?? true;
     }
 
     /// <summary>Shuts down (when that has not happened yet), then releases the backend and the log file.</summary>
@@ -214,6 +237,7 @@ public sealed class EngineHost : IDisposable
 
         Shutdown();
         _disposed = true;
+        Writer?.Dispose();
         Platform.Dispose();
         Debug.SetLogFile(null);
         _folderLock?.Dispose();
@@ -228,11 +252,18 @@ public sealed class EngineHost : IDisposable
             return;
         }
 
-        if (message != _lastStoreWarning)
+        // Failed saves are reported from the writer's thread.
+        lock (_warnGate)
         {
+            if (message == _lastStoreWarning)
+            {
+                return;
+            }
+
             _lastStoreWarning = message;
-            Debug.LogWarning(message);
         }
+
+        Debug.LogWarning(message);
     }
 
     private static void ResetEngineState()

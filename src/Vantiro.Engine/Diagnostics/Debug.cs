@@ -67,8 +67,7 @@ public static class Debug
     {
         lock (Gate)
         {
-            _file?.Dispose();
-            _file = null;
+            CloseFile();
             if (path is null)
             {
                 return;
@@ -78,7 +77,8 @@ public static class Debug
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
                 KeepPrevious(path);
-                var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
+                // Never through a link, never into a pipe (an open for writing would wait for a reader for ever).
+                var stream = SafeFile.OpenRegularForWriting(path, truncate: true);
                 _file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -86,6 +86,49 @@ public static class Debug
                 _file = null;
                 Write(LogLevel.Warning, "Cannot write the log file " + path + ": " + e.Message);
             }
+        }
+    }
+
+    // A full disk leaves unwritten text in the writer, which its close would try again and throw: drop it.
+    private static void CloseFile()
+    {
+        var file = _file;
+        _file = null;
+        if (file is null)
+        {
+            return;
+        }
+
+        try
+        {
+            file.Dispose();
+        }
+        catch (IOException)
+        {
+            try
+            {
+                file.BaseStream.Dispose();
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    private static void DropUnwritten(StreamWriter? file)
+    {
+        if (file is null)
+        {
+            return;
+        }
+
+        try
+        {
+            // The writer's buffer still holds the line that failed; closing the stream alone drops it.
+            file.BaseStream.Dispose();
+        }
+        catch (IOException)
+        {
         }
     }
 
@@ -130,7 +173,7 @@ public static class Debug
 
     public static void LogError(string message) => Write(LogLevel.Error, message);
 
-    public static void LogException(Exception exception) => Write(LogLevel.Error, exception.ToString());
+    public static void LogException(Exception exception) => Write(LogLevel.Error, exception.ToString(), keepLineBreaks: true);
 
     /// <summary>Whether any kept line equals <paramref name="message"/>.</summary>
     public static bool HasLogged(string message)
@@ -149,8 +192,10 @@ public static class Debug
         }
     }
 
-    private static void Write(LogLevel level, string message)
+    private static void Write(LogLevel level, string message, bool keepLineBreaks = false)
     {
+        // Messages carry text from outside (file keys, exception texts naming values): one line each, of a sane length.
+        message = LogText.Clean(message, keepLineBreaks);
         lock (Gate)
         {
             if (Captured.Count >= CaptureLimit)
@@ -183,9 +228,19 @@ public static class Debug
             {
                 _file?.WriteLine(DateTime.Now.ToString("HH:mm:ss.fff ", CultureInfo.InvariantCulture) + prefix + message);
             }
-            catch (IOException)
+            catch (IOException e)
             {
-                // A full disk must not take the game down with it.
+                // A full disk must not take the game down with it: say so once, and stop writing the file.
+                var lost = _file;
+                _file = null;
+                DropUnwritten(lost);
+                WarningCount++;
+                const string note = "[warning] The log file cannot be written any more: ";
+                Captured.Add(new LogEntry(LogLevel.Warning, note[10..] + e.Message));
+                if (_console)
+                {
+                    Console.Error.WriteLine(note + e.Message);
+                }
             }
         }
     }

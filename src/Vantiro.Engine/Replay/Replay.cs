@@ -26,6 +26,12 @@ public static class Replay
         return Player is { } p && p.TryTakeEvent(kind, match, out payload);
     }
 
+    /// <summary>
+    /// A seam could not read a recorded delivery of its own (<paramref name="what"/> says which): the recording
+    /// is damaged, and the replay stops after this frame. Nothing happens unless replaying.
+    /// </summary>
+    public static void Damaged(string what) => Player?.MarkDamaged(what);
+
     internal static void Reset()
     {
         Recorder = null;

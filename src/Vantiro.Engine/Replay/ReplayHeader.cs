@@ -7,9 +7,21 @@ namespace Vantiro.Engine;
 public sealed record ReplayHeader
 {
     /// <summary>Bumped whenever the layout of a recording changes.</summary>
-    public const ushort FormatVersion = 1;
+    public const ushort FormatVersion = 2;
 
     internal static ReadOnlySpan<byte> Magic => "VNTRRPLY"u8;
+
+    // Bounds far above what a game writes (two stored files of at most 1 MiB, a few options).
+    private const int MaxBodyBytes = 4 << 20;
+    private const int MaxTextBytes = 4096;
+    private const int MaxOptions = 64;
+    private const int MaxFiles = 16;
+    private const int MaxFileBytes = 1 << 20;
+
+    /// <summary>A recorded window side is kept within this (and at least <see cref="MinWindowSide"/>): the window opens that large.</summary>
+    public const int MaxWindowSide = 8192;
+
+    public const int MinWindowSide = 100;
 
     /// <summary>The game's version number; a replay is refused by a game of another number.</summary>
     public required string GameVersion { get; init; }
@@ -91,7 +103,7 @@ public sealed record ReplayHeader
         }
 
         var length = BitConverter.ToInt32(fixedPart[2..]);
-        if (length is < 0 or > 64 * 1024 * 1024)
+        if (length is < 0 or > MaxBodyBytes)
         {
             throw new ReplayFormatException("its header is damaged (impossible length)");
         }
@@ -111,24 +123,34 @@ public sealed record ReplayHeader
 
         try
         {
-            using var r = new BinaryReader(new MemoryStream(body), Encoding.UTF8);
-            var version = r.ReadString();
-            var build = r.ReadString();
+            using var r = new BinaryReader(new MemoryStream(body), ReplayText.Strict);
+            var version = Text(r, "version");
+            var build = Text(r, "build");
             var seed = r.ReadInt32();
-            var headless = r.ReadBoolean();
+            var headless = r.ReadByte() switch
+            {
+                0 => false,
+                1 => true,
+                _ => throw new FormatException("an impossible headless flag"),
+            };
             var width = r.ReadInt32();
             var height = r.ReadInt32();
             var options = new Dictionary<string, string>(StringComparer.Ordinal);
-            for (int i = 0, n = r.Read7BitEncodedInt(); i < n; i++)
+            for (int i = 0, n = ReplayFrames.Count(r.Read7BitEncodedInt(), MaxOptions, "option count"); i < n; i++)
             {
-                options[r.ReadString()] = r.ReadString();
+                options[Text(r, "option")] = Text(r, "option");
             }
 
             var files = new Dictionary<string, byte[]>(StringComparer.Ordinal);
-            for (int i = 0, n = r.Read7BitEncodedInt(); i < n; i++)
+            for (int i = 0, n = ReplayFrames.Count(r.Read7BitEncodedInt(), MaxFiles, "file count"); i < n; i++)
             {
-                var name = r.ReadString();
-                files[name] = r.ReadBytes(r.Read7BitEncodedInt());
+                var name = Text(r, "file name");
+                files[name] = Bytes(r, MaxFileBytes, "file length");
+            }
+
+            if (r.BaseStream.Position != body.Length)
+            {
+                throw new FormatException("bytes follow its last file");
             }
 
             return new ReplayHeader
@@ -137,17 +159,32 @@ public sealed record ReplayHeader
                 GameBuild = build,
                 Seed = seed,
                 Headless = headless,
-                WindowWidth = width,
-                WindowHeight = height,
+                // A window of 2147483647 pixels a side takes the display down with it.
+                WindowWidth = Math.Clamp(width, MinWindowSide, MaxWindowSide),
+                WindowHeight = Math.Clamp(height, MinWindowSide, MaxWindowSide),
                 Options = options,
                 Files = files,
             };
         }
-        catch (Exception e) when (e is EndOfStreamException or FormatException or IOException)
+        catch (Exception e) when (ReplayText.IsDamage(e))
         {
-            throw new ReplayFormatException("its header is damaged (" + e.Message + ")");
+            throw new ReplayFormatException("its header is damaged (" + LogText.Clean(e.Message) + ")");
         }
     }
+
+    // Every length is checked against its bound and against what remains before anything is allocated.
+    private static byte[] Bytes(BinaryReader r, int max, string what)
+    {
+        var length = ReplayFrames.Count(r.Read7BitEncodedInt(), max, what);
+        if (length > r.BaseStream.Length - r.BaseStream.Position)
+        {
+            throw new FormatException("a " + what + " past its end");
+        }
+
+        return r.ReadBytes(length);
+    }
+
+    private static string Text(BinaryReader r, string what) => ReplayText.Strict.GetString(Bytes(r, MaxTextBytes, what + " length"));
 
     private static byte[] Checksum(byte[] body) => SHA256.HashData(body)[..8];
 }

@@ -27,36 +27,47 @@ public sealed class ReplayPlayer : IPlatform
     private double _paceOffset;
     private bool _behind;
     private int _skippedDraws;
+    private int _framesRead;
+    private string? _damage;
+    private int _damagedAfter;
+    private Checkpoint? _checkpoint;
+    private uint[] _checkpointBefore = [];
 
     /// <summary>Plays <paramref name="recording"/>, whose header has been read (<see cref="ReplayHeader.Read"/>).</summary>
     public ReplayPlayer(IPlatform inner, ReplayHeader header, Stream recording)
+        : this(inner, header, ReadRest(recording))
+    {
+    }
+
+    /// <summary>Plays the frame part of a recording (all that follows its header).</summary>
+    public ReplayPlayer(IPlatform inner, ReplayHeader header, byte[] framePart)
     {
         _inner = inner;
         Header = header;
 
-        // Recordings are small (a few bytes a frame): hold the frames in memory and count them up front, so
-        // the viewer can show how far the replay has come.
-        var frames = new MemoryStream();
-        recording.CopyTo(frames);
-        frames.Position = 0;
-        TotalFrames = CountFrames(frames);
-        frames.Position = 0;
-        _r = new BinaryReader(frames);
+        // Recordings are small (a few bytes a frame): hold the frames in memory and read them through once up
+        // front, so the viewer can show how far the replay has come and the end (or damage) is known.
+        Scan = ReplayScan.Of(framePart);
+        TotalFrames = Scan.Frames;
+        _r = new BinaryReader(new MemoryStream(framePart, writable: false));
         _nextRaw.ScreenWidth = Header.WindowWidth;
         _nextRaw.ScreenHeight = Header.WindowHeight;
         try
         {
             // Deliveries made while the first scene loaded come before the first frame.
-            ReadEvents(_r, _events);
+            ReplayScan.ReadEvents(_r, _events);
         }
-        catch (EndOfStreamException)
+        catch (Exception e) when (e is EndOfStreamException or FormatException)
         {
-            Truncated = true;
+            _events.Clear();
         }
 
         ReadAhead();
         Replay.Player = this;
     }
+
+    /// <summary>What the recording holds, read through before playing.</summary>
+    public ReplayScan Scan { get; }
 
     public ReplayHeader Header { get; }
 
@@ -73,13 +84,37 @@ public sealed class ReplayPlayer : IPlatform
     public bool HasNextFrame => _hasNext;
 
     /// <summary>The file ended inside a record (a recording cut short by a crash): play stops at the last whole frame.</summary>
-    public bool Truncated { get; private set; }
+    public bool Truncated => Scan.Truncated && Damage is null;
 
-    /// <summary>What the file holds after its last frame that is not a recording (damage), or null.</summary>
-    public string? Damage { get; private set; }
+    /// <summary>What is damaged, in a few words (in the frames, or a delivery the game could not read), or null.</summary>
+    public string? Damage => _damage ?? Scan.Damage;
+
+    /// <summary>The whole frames before the damage (<see cref="Damage"/>).</summary>
+    public int DamagedAfterFrame => _damage is not null ? _damagedAfter : Scan.Frames;
+
+    /// <summary>Checkpoints of the recording compared so far (each after the same frames as when it was recorded).</summary>
+    public int CheckpointsCompared { get; private set; }
+
+    /// <summary>Where the replay first left the recorded game, in words (the frame and the first object that differs); null while it has not.</summary>
+    public string? FirstDivergence { get; private set; }
 
     /// <summary>The frame count and outcome the recording closed with; null when it was not closed.</summary>
-    public (int Frames, string Outcome)? Recorded { get; private set; }
+    public (int Frames, string Outcome)? Recorded => Scan.Recorded;
+
+    /// <summary>
+    /// A seam found a recorded delivery it cannot read: the recording is damaged, play stops after this frame.
+    /// </summary>
+    internal void MarkDamaged(string what)
+    {
+        if (_damage is null)
+        {
+            _damage = what;
+            _damagedAfter = FramesPlayed;
+        }
+
+        _hasNext = false;
+        _nextEvents.Clear();
+    }
 
     public bool Paused { get; set; }
 
@@ -129,6 +164,36 @@ public sealed class ReplayPlayer : IPlatform
         ReadControls();
         input.ApplyRaw(_raw);
         Screen.Set(_raw.ScreenWidth, _raw.ScreenHeight);
+
+        // The recorder took its checkpoint at this same point of the frame, after the same frames.
+        if (_checkpoint is { } c && c.Frames == FramesPlayed - 1)
+        {
+            _checkpoint = null;
+            Compare(c);
+        }
+    }
+
+    private void Compare(Checkpoint recorded)
+    {
+        CheckpointsCompared++;
+        if (FirstDivergence is not null)
+        {
+            return;
+        }
+
+        // The object digests are compared too, so a recording whose kept digests were edited does not pass.
+        var now = SceneDigest.Take();
+        var i = SceneDigest.FirstDifference(now.Objects, recorded.Objects);
+        if (now.Whole == recorded.Whole && i < 0)
+        {
+            return;
+        }
+
+        FirstDivergence = i < 0
+            ? $"it first differs after frame {recorded.Frames}, in the game clock"
+            : i >= now.Objects.Count
+                ? $"it first differs after frame {recorded.Frames}: the recorded scene has {recorded.Objects.Length} objects, this one {now.Objects.Count}"
+                : $"it first differs after frame {recorded.Frames}, at the object {now.PathOf(i)}";
     }
 
     /// <summary>While paused: keeps the window drawn and the controls read without advancing the game.</summary>
@@ -239,91 +304,54 @@ public sealed class ReplayPlayer : IPlatform
         _paceOffset = (_recordedSeconds / Speed) - before;
     }
 
+    private static byte[] ReadRest(Stream recording)
+    {
+        using var frames = new MemoryStream();
+        var buffer = new byte[81920];
+        int n;
+        while ((n = recording.Read(buffer)) > 0)
+        {
+            if (frames.Length + n > ReplayScan.MaxFileBytes)
+            {
+                throw new ReplayFormatException($"it is larger than {ReplayScan.MaxFileBytes >> 20} MiB");
+            }
+
+            frames.Write(buffer, 0, n);
+        }
+
+        return frames.ToArray();
+    }
+
     // Reads the next frame and the deliveries recorded in it, so the end of play is known before it comes.
+    // Only the whole frames the scan found are read, so nothing here meets a cut or damage.
     private void ReadAhead()
     {
         _nextEvents.Clear();
         _hasNext = false;
-        if (Truncated || Recorded is not null || Damage is not null)
+        if (_damage is not null || _framesRead >= Scan.Frames)
         {
             return;
         }
 
         try
         {
-            var tag = ReadTag();
-            if (tag is null)
+            var tag = ReadTag() ?? throw new EndOfStreamException();
+            while (tag == ReplayFrames.CheckpointRecord)
             {
-                return;
+                _checkpoint = ReplayFrames.ReadCheckpoint(_r, _checkpointBefore);
+                _checkpointBefore = _checkpoint.Objects;
+                tag = ReadTag() ?? throw new EndOfStreamException();
             }
 
-            if (tag == ReplayFrames.EndRecord)
-            {
-                Recorded = (_r.Read7BitEncodedInt(), _r.ReadString());
-                return;
-            }
-
-            if ((tag.Value & 0x80) != 0)
-            {
-                Damage = $"an unknown record 0x{tag.Value:X2} after frame {FramesPlayed}";
-                return;
-            }
-
-            ReplayFrames.ReadFrame(_r, tag.Value, ref _nextDt, _nextRaw);
-            ReadEvents(_r, _nextEvents);
+            ReplayFrames.ReadFrame(_r, tag, ref _nextDt, _nextRaw);
+            ReplayScan.ReadEvents(_r, _nextEvents);
+            _framesRead++;
             _hasNext = true;
-        }
-        catch (EndOfStreamException)
-        {
-            Truncated = true;
-            _nextEvents.Clear();
-        }
-        catch (FormatException e)
-        {
-            Damage = e.Message + " after frame " + FramesPlayed;
-        }
-    }
-
-    private static int CountFrames(MemoryStream frames)
-    {
-        var r = new BinaryReader(frames);
-        var raw = new RawInput();
-        var events = new List<(ReplayEventKind Kind, byte[] Payload)>();
-        var dt = 0.0;
-        var count = 0;
-        try
-        {
-            ReadEvents(r, events);
-            for (var tag = frames.ReadByte(); tag >= 0 && (tag & 0x80) == 0; tag = frames.ReadByte())
-            {
-                ReplayFrames.ReadFrame(r, (byte)tag, ref dt, raw);
-                ReadEvents(r, events);
-                events.Clear();
-                count++;
-            }
         }
         catch (Exception e) when (e is EndOfStreamException or FormatException)
         {
-            // The last frame is not whole: it is not counted, and not played.
-        }
-
-        return count;
-    }
-
-    private static void ReadEvents(BinaryReader r, List<(ReplayEventKind Kind, byte[] Payload)> into)
-    {
-        while (PeekTag(r) == ReplayFrames.EventRecord)
-        {
-            r.ReadByte();
-            var kind = (ReplayEventKind)r.ReadByte();
-            var length = r.Read7BitEncodedInt();
-            var payload = r.ReadBytes(length);
-            if (payload.Length < length)
-            {
-                throw new EndOfStreamException();
-            }
-
-            into.Add((kind, payload));
+            // The scan read the same bytes through; this cannot happen unless they changed under it.
+            MarkDamaged(e.Message);
         }
     }
 
@@ -331,18 +359,5 @@ public sealed class ReplayPlayer : IPlatform
     {
         var b = _r.BaseStream.ReadByte();
         return b < 0 ? null : (byte)b;
-    }
-
-    private static byte? PeekTag(BinaryReader r)
-    {
-        var s = r.BaseStream;
-        var b = s.ReadByte();
-        if (b < 0)
-        {
-            return null;
-        }
-
-        s.Seek(-1, SeekOrigin.Current);
-        return (byte)b;
     }
 }

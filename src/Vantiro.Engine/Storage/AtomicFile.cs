@@ -82,14 +82,23 @@ public static class AtomicFile
     {
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmssfff'Z'", System.Globalization.CultureInfo.InvariantCulture);
         var target = $"{path}.corrupt-{stamp}";
-        for (var n = 2; File.Exists(target); n++)
+        for (var n = 2; SafeFile.AnythingAt(target); n++)
         {
             target = $"{path}.corrupt-{stamp}-{n}";
         }
 
         try
         {
-            File.Move(path, target);
+            // A folder in the file's place is moved as a whole; a link is moved as the link, never its target.
+            if (Directory.Exists(path) && new FileInfo(path).LinkTarget is null)
+            {
+                Directory.Move(path, target);
+            }
+            else
+            {
+                File.Move(path, target);
+            }
+
             return target;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

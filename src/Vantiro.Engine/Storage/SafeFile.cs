@@ -40,6 +40,9 @@ public enum FileKind
 public static partial class SafeFile
 {
     private const int ReadOnly = 0;
+    private const int WriteOnly = 1;
+    private const int Create = 0x40;
+    private static readonly int NoFollow = RuntimeInformation.ProcessArchitecture is Architecture.Arm64 or Architecture.Arm ? 0x8000 : 0x20000;
     private const int NonBlocking = 0x800;
     private const int CloseOnExec = 0x80000;
     private const int EmptyPath = 0x1000;
@@ -207,8 +210,78 @@ public static partial class SafeFile
         return status;
     }
 
+    /// <summary>
+    /// Opens <paramref name="path"/> for writing (created when missing, emptied first when <paramref name="truncate"/>)
+    /// only when it is a regular file reached without a link: a pipe would block the writer, and a link would let
+    /// whoever planted it have the game (which may run as root) write into the file it points at.
+    /// </summary>
+    /// <exception cref="IOException">It is a link, a pipe, a device or a folder (the message says which), or the open failed.</exception>
+    /// <exception cref="UnauthorizedAccessException">The file or its folder may not be written.</exception>
+    public static FileStream OpenRegularForWriting(string path, bool truncate)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            if (new FileInfo(path).LinkTarget is not null)
+            {
+                throw new IOException(path + ": it is a link");
+            }
+
+            return new FileStream(path, truncate ? FileMode.Create : FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite, 1, FileOptions.None);
+        }
+
+        var flags = WriteOnly | Create | NoFollow | NonBlocking | CloseOnExec;
+        var fd = Open(path, flags, 420);
+        if (fd < 0)
+        {
+            var errno = Marshal.GetLastPInvokeError();
+            throw errno switch
+            {
+                13 or 1 => new UnauthorizedAccessException(path + ": " + Marshal.GetPInvokeErrorMessage(errno)),
+                40 => new IOException(path + ": it is a link"),
+                6 => new IOException(path + ": it is a pipe or a device"),
+                21 => new IOException(path + ": it is a folder"),
+                _ => new IOException(path + ": " + Marshal.GetPInvokeErrorMessage(errno)),
+            };
+        }
+
+        var handle = new SafeFileHandle(fd, ownsHandle: true);
+        try
+        {
+            Span<byte> stat = stackalloc byte[256];
+            stat.Clear();
+            if (Statx(fd, string.Empty, EmptyPath, StatxType, ref MemoryMarshal.GetReference(stat)) != 0)
+            {
+                throw new IOException(path + ": " + Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError()));
+            }
+
+            if ((BitConverter.ToUInt16(stat[ModeOffset..]) & TypeMask) != RegularType)
+            {
+                throw new IOException(path + ": it is not a regular file");
+            }
+
+            // Emptied only once it is known to be a regular file of ours.
+            if (truncate && Truncate(fd, 0) != 0)
+            {
+                throw new IOException(path + ": " + Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError()));
+            }
+
+            return new FileStream(handle, FileAccess.Write, 1);
+        }
+        catch
+        {
+            handle.Dispose();
+            throw;
+        }
+    }
+
     [LibraryImport("libc", EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
     private static partial int Open(string path, int flags);
+
+    [LibraryImport("libc", EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
+    private static partial int Open(string path, int flags, int mode);
+
+    [LibraryImport("libc", EntryPoint = "ftruncate", SetLastError = true)]
+    private static partial int Truncate(int fd, long length);
 
     // statx's buffer has one layout on every architecture, unlike stat's.
     [LibraryImport("libc", EntryPoint = "statx", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]

@@ -39,6 +39,8 @@ public sealed partial class SettingsStore
     private static readonly JsonWriterOptions WriterOptions = new()
     {
         Indented = true,
+        // The same bytes on every system: the file travels inside recordings and its digest is compared.
+        NewLine = "\n",
         // Keeps non-ASCII text readable in the file; quotes, backslashes and controls are still escaped.
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
@@ -51,7 +53,8 @@ public sealed partial class SettingsStore
     private readonly Action<string>? _warn;
     private readonly Func<long> _clock;
     private readonly ArrayBufferWriter<byte> _buffer = new(4096);
-    private Utf8JsonWriter? _writer;
+    private readonly BackgroundWriter? _writer;
+    private Utf8JsonWriter? _json;
     private bool _dirty;
     private long _dirtySince;
 
@@ -67,14 +70,19 @@ public sealed partial class SettingsStore
     /// <see cref="MaxFileBytes"/> is not read but moved to that name (or, when it cannot be moved, ignored).
     /// Members of a kind this version does not know are skipped.
     /// </remarks>
-    public SettingsStore(string filePath, Action<string>? warn = null, Func<long>? clock = null)
+    /// <param name="writer">Where saves are written; null writes them on the calling thread.</param>
+    public SettingsStore(string filePath, Action<string>? warn = null, Func<long>? clock = null, BackgroundWriter? writer = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(filePath);
         _path = Path.GetFullPath(filePath);
         _warn = warn;
         _clock = clock ?? (static () => Environment.TickCount64);
+        _writer = writer;
         Load();
     }
+
+    /// <summary>The writer saves are handed to, or null when they are written by the caller.</summary>
+    public BackgroundWriter? Writer => _writer;
 
     /// <summary>The full path of the settings file.</summary>
     public string FilePath => _path;
@@ -179,12 +187,12 @@ public sealed partial class SettingsStore
     public string GetString(string key, string defaultValue = "") =>
         TryGet(key, Kind.Text, out var entry) ? entry.Text! : defaultValue;
 
-    /// <summary>Writes the store to disk now if it has unsaved changes.</summary>
+    /// <summary>Writes the store to disk now if it has unsaved changes (hands it to the <see cref="Writer"/> when there is one).</summary>
     /// <remarks>A failed write is reported through the warning callback, not thrown; the store stays dirty.</remarks>
     public void Save() => Save(force: false);
 
     /// <summary>Writes the store to disk now; with <paramref name="force"/> even when nothing changed.</summary>
-    /// <returns>True when the file was written.</returns>
+    /// <returns>True when the file was written (with a <see cref="Writer"/>: handed over to it).</returns>
     /// <remarks>A failed write is reported through the warning callback, not thrown; the store stays dirty.</remarks>
     public bool Save(bool force) => SaveCore(force, null);
 
@@ -208,6 +216,11 @@ public sealed partial class SettingsStore
 
     private bool SaveCore(bool force, long? nowMilliseconds)
     {
+        if (_writer is not null)
+        {
+            return HandOver(force);
+        }
+
         lock (_saveGate)
         {
             lock (_gate)
@@ -239,6 +252,48 @@ public sealed partial class SettingsStore
                 _warn?.Invoke($"{SaveFailedPrefix}{_path}: {Describe(e)}");
                 return false;
             }
+        }
+    }
+
+    // The frame's share of a save: the snapshot (a few kilobytes) is made here, the write and its syncs are the writer's.
+    private bool HandOver(bool force)
+    {
+        byte[] snapshot;
+        lock (_gate)
+        {
+            if (!_dirty && !force)
+            {
+                return false;
+            }
+
+            Serialize();
+            _dirty = false;
+            snapshot = _buffer.WrittenSpan.ToArray();
+        }
+
+        _writer!.Replace(_path, snapshot, WriteHandedOver);
+        return true;
+    }
+
+    private void WriteHandedOver(byte[] snapshot)
+    {
+        try
+        {
+            WriteAtomically(snapshot);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentOutOfRangeException)
+        {
+            lock (_gate)
+            {
+                // Saved again after the delay (once a second on a broken disk), with whatever changed since.
+                if (!_dirty)
+                {
+                    _dirty = true;
+                    _dirtySince = _clock();
+                }
+            }
+
+            _warn?.Invoke($"{SaveFailedPrefix}{_path}: {Describe(e)}");
         }
     }
 
@@ -291,16 +346,16 @@ public sealed partial class SettingsStore
     private void Serialize()
     {
         _buffer.ResetWrittenCount();
-        if (_writer is null)
+        if (_json is null)
         {
-            _writer = new Utf8JsonWriter(_buffer, WriterOptions);
+            _json = new Utf8JsonWriter(_buffer, WriterOptions);
         }
         else
         {
-            _writer.Reset(_buffer);
+            _json.Reset(_buffer);
         }
 
-        var w = _writer;
+        var w = _json;
         w.WriteStartObject();
         foreach (var (key, entry) in _entries)
         {

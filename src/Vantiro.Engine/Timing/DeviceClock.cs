@@ -12,9 +12,17 @@ public static class DeviceClock
         {
             if (Replay.IsReplaying)
             {
-                return Replay.TryTake(ReplayEventKind.DeviceTime, out var kept) && TryReadTicks(kept, out var reading)
-                    ? reading
-                    : DateTime.UtcNow;
+                if (!Replay.TryTake(ReplayEventKind.DeviceTime, out var kept))
+                {
+                    return DateTime.UtcNow;
+                }
+
+                if (!TryReadTicks(kept, out var reading))
+                {
+                    Replay.Damaged("an unreadable reading of the device's clock");
+                }
+
+                return reading;
             }
 
             var now = DateTime.UtcNow;

@@ -5,7 +5,10 @@ namespace Vantiro.Engine;
 /// draws nothing itself: the images and texts on its object and below are its look. While held they are drawn
 /// slightly darker and smaller; while <see cref="interactable"/> is false, greyed and translucent.
 /// </summary>
-/// <remarks>A button that is not interactable still catches the pointer (nothing under it is pressed), but never clicks.</remarks>
+/// <remarks>
+/// A button that is not interactable still catches the pointer (nothing under it is pressed), but never clicks: a
+/// press on it raises <see cref="onRefused"/> instead, so the game can say why nothing happens.
+/// </remarks>
 public sealed class Button : UIElement
 {
     /// <summary>Whether presses click it.</summary>
@@ -35,15 +38,30 @@ public sealed class Button : UIElement
         }
     }
 
+    /// <summary>Runs when the button is pressed while not interactable (an exception from a listener is logged and the frame goes on).</summary>
+    public event Action? onRefused;
+
+    /// <summary>Whether a press says why it does nothing (<see cref="onRefused"/> has a listener): such a greyed button still takes the focus.</summary>
+    public bool explainsRefusal => onRefused is not null;
+
     /// <summary>Whether the pointer is holding it down now (for the pressed look).</summary>
     public bool IsPressed { get; internal set; }
 
-    /// <summary>Clicks the button as a press and release over it would: nothing when not interactable or not shown.</summary>
+    /// <summary>Clicks the button as a press and release over it would: nothing when not shown; <see cref="onRefused"/> when not interactable.</summary>
     public void Click()
     {
-        if (interactable && isActiveAndEnabled)
+        if (!isActiveAndEnabled)
+        {
+            return;
+        }
+
+        if (interactable)
         {
             onClick?.Invoke();
+        }
+        else
+        {
+            onRefused?.Invoke();
         }
     }
 

@@ -179,10 +179,18 @@ public static class EventSystem
         _pressPosition = position;
         _lastPosition = position;
         _pressedButton = FindButton(hit);
-        if (_pressedButton is { interactable: false })
+        if (_pressedButton is { interactable: false } refused)
         {
-            // A greyed button swallows the press: nothing under it is pressed, and it never clicks.
+            // A greyed button swallows the press: nothing under it is pressed, and it never clicks; it may say why.
             _pressedButton = null;
+            try
+            {
+                refused.Click();
+            }
+            catch (Exception e)
+            {
+                World.Report(e);
+            }
         }
 
         _dragTarget = FindDragHandler(hit);

@@ -9,7 +9,8 @@ namespace Vantiro.Engine;
 /// before Update.
 /// </summary>
 /// <remarks>
-/// The buttons that can take the focus are those of the topmost canvas that shows any; on that canvas a
+/// The buttons that can take the focus are those of the topmost canvas that shows any (a greyed one only when a
+/// press on it says why it does nothing); on that canvas a
 /// full-window veil hides the buttons drawn before it (as it does from the pointer). The focus shows (a ring,
 /// drawn by the backend) from the first navigation key on, and hides at the next pointer press. A press with no
 /// focus presses the screen's default button (the highest <see cref="Button.focusPriority"/> above 0), or else
@@ -296,7 +297,7 @@ public static class UIFocus
 
         public void Visit(UIElement element, in UINode node)
         {
-            if (element is Button { interactable: true } b)
+            if (element is Button b && (b.interactable || b.explainsRefusal))
             {
                 Targets.Add(new Target(b, node.Center));
             }

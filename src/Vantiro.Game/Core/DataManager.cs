@@ -10,13 +10,18 @@ namespace Vantiro.Game;
 /// </summary>
 /// <remarks>
 /// Null or empty keys read as the default and write nothing. Booleans are stored as "True" or "False";
-/// date-times in the current culture's general form ("G"), so text written under one culture may read back
-/// as the default under another. Text that does not parse reads as the default and is left in the store.
+/// date-times in one form whatever the player's culture ("2026-12-31 18:13:10"). Dates written by earlier
+/// versions in a culture's general form still read: the current culture's first, then the common ones'.
+/// Text that does not parse reads as the default and is left in the store.
 /// </remarks>
 public sealed class DataManager : Behaviour
 {
     private const string TrueText = "True";
     private const string FalseText = "False";
+    private const string DateForm = "yyyy'-'MM'-'dd' 'HH':'mm':'ss";
+
+    // Cultures whose general date forms earlier versions may have written, day-first ones before month-first.
+    private static readonly string[] OldDateCultures = ["de-DE", "en-GB", "fr-FR", "ru-RU", "nl-NL", "es-ES", "it-IT", "pt-BR", "pl-PL", "tr-TR", "en-US", "ja-JP", "zh-CN", "ko-KR"];
 
     /// <summary>False for a null or empty key; otherwise whether the store holds it.</summary>
     public bool HasKey(string key) => !string.IsNullOrEmpty(key) && PlayerPrefs.HasKey(key);
@@ -66,7 +71,31 @@ public sealed class DataManager : Behaviour
     public void SetBool(string key, bool value, bool instantly = false) => SetString(key, value ? TrueText : FalseText, instantly);
 
     public void SetDate(string key, DateTime value, bool instantly = false) =>
-        SetString(key, value.ToString("G", CultureInfo.CurrentCulture), instantly);
+        SetString(key, FormatDate(value), instantly);
+
+    /// <summary>The stored form of a date-time, the same under every culture.</summary>
+    public static string FormatDate(DateTime value) => value.ToString(DateForm, CultureInfo.InvariantCulture);
+
+    /// <summary>Reads the stored form, or the general form of the current or a common culture; false when none fits.</summary>
+    public static bool TryParseDate(string text, out DateTime value)
+    {
+        if (DateTime.TryParseExact(text, DateForm, CultureInfo.InvariantCulture, DateTimeStyles.None, out value)
+            || DateTime.TryParse(text, CultureInfo.CurrentCulture, DateTimeStyles.None, out value))
+        {
+            return true;
+        }
+
+        foreach (var name in OldDateCultures)
+        {
+            var format = CultureInfo.GetCultureInfo(name).DateTimeFormat;
+            if (DateTime.TryParseExact(text, format.ShortDatePattern + " " + format.LongTimePattern, format, DateTimeStyles.None, out value))
+            {
+                return true;
+            }
+        }
+
+        return DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.None, out value);
+    }
 
     public int GetInt(string key, int defaultValue) => HasKey(key) ? PlayerPrefs.GetInt(key, defaultValue) : defaultValue;
 
@@ -98,7 +127,7 @@ public sealed class DataManager : Behaviour
         }
 
         var text = PlayerPrefs.GetString(key, string.Empty);
-        return DateTime.TryParse(text, CultureInfo.CurrentCulture, DateTimeStyles.None, out var value) ? value : defaultValue;
+        return TryParseDate(text, out var value) ? value : defaultValue;
     }
 
     private static void SaveIf(bool instantly)

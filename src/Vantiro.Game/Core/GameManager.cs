@@ -155,7 +155,7 @@ public sealed class GameManager : Behaviour, INeedsWiring
         Debug.Log("RuntimeMethodLoad: After first Scene loaded");
         var gm = Current ?? throw new InvalidOperationException("The first scene has no game manager.");
         gm.isFirstOpen = true;
-        gm.statsManager.ApplicationOpenedCount++;
+        gm.statsManager.ApplicationOpenedCount = Helpers.AddSaturating(gm.statsManager.ApplicationOpenedCount, 1);
         WorldPlay.Start();
         gm.score = 0;
         gm.isSecondChance = false;
@@ -195,7 +195,7 @@ public sealed class GameManager : Behaviour, INeedsWiring
             return;
         }
 
-        statsManager.GamesPlayedCount++;
+        statsManager.GamesPlayedCount = Helpers.AddSaturating(statsManager.GamesPlayedCount, 1);
         _runStartScore = score;
         WorldPlay.OnRunStarted(score, CurrentLevel);
         isPlay = true;
@@ -218,6 +218,7 @@ public sealed class GameManager : Behaviour, INeedsWiring
         isPlay = false;
         isDead = true;
         currentBall.Fail(isFlooded);
+        statsManager.ReportGameScore(score);
         panelManager.OpenGameOverPanel();
         SendProgression(ProgressionStatus.Fail, CurrentLevel);
         CountRunForAchievements();

@@ -97,6 +97,7 @@ public static class GameBoot
             {
                 DataDirectory = Application.persistentDataPath,
                 RemoteConfigFile = options.RemoteConfigFile,
+                Writer = host.Writer,
             });
             Application.Quitting += desktop.Dispose;
             analytics = desktop;
@@ -108,7 +109,7 @@ public static class GameBoot
         }
 
         GameServices.Analytics = analytics;
-        RegisterServices(options);
+        RegisterServices(options, host.Writer);
         GameServices.Ads = options.Replay switch
         {
             ReplayRole.Replaying => Disposed(ReplayAds.Replaying(new LocalAdsSettings { FailLoads = options.AdsFail })),
@@ -153,7 +154,7 @@ public static class GameBoot
         stats["timeScale"] = Math.Round((double)Time.timeScale, 3);
     }
 
-    private static void RegisterServices(GameBootOptions options)
+    private static void RegisterServices(GameBootOptions options, BackgroundWriter? writer)
     {
         GameServices.Stats = options.Stats;
         var gameService = options.GameService;
@@ -163,6 +164,7 @@ public static class GameBoot
             {
                 DataDirectory = Application.persistentDataPath,
                 Catalog = StatsSettings.Catalog(options.Stats.ActiveIdentifiers),
+                Writer = writer,
             });
             Application.Quitting += local.Flush;
             gameService = local;

@@ -54,7 +54,7 @@ internal static class GiftLayout
         }
 
         OverView(LabelAt("Title", t, 0f, 560f, "FREE GIFT", 104f, 900f, Gold));
-        CaptionPill("Subtitle", t, 0f, 445f, "A present of gems, just for you", 38f, 700f);
+        gift.subtitleObject = CaptionPill("Subtitle", t, 0f, 445f, "A present of gems, just for you", 38f, 700f).transform.parent!.gameObject;
         gift.openText = OverView(LabelAt("OpenText", t, 0f, -560f, "TAP TO OPEN", 72f, 900f));
         gift.continueText = OverView(LabelAt("ContinueText", t, 0f, -560f, "TAP TO CONTINUE", 64f, 900f));
         gift.openText.gameObject.SetActive(false);

@@ -138,7 +138,8 @@ internal static class ScreensKit
         }
         else
         {
-            LabelAt("Caption", go.transform, 0f, 0f, caption, fontSize, w);
+            // Clear of the rounded ends, so large text never reaches the pill's edge.
+            LabelAt("Caption", go.transform, 0f, 0f, caption, fontSize, w - h);
         }
 
         return AddButton(go, w, h, onClick);

@@ -184,8 +184,9 @@ internal static class ScreensLayout
     {
         var panel = Node("GameOverPanel", root, active: false);
         var t = panel.transform;
+        // Dense enough that the 3D gems and pieces behind it do not show through the score.
         var card = Node("Card", t, 0f, 360f);
-        Panel(card, 700f, 360f, ResultCard, 56f, shadow: true);
+        Panel(card, 700f, 360f, ResultCard with { a = 0.93f }, 56f, shadow: true);
         LabelAt("Title", card.transform, 0f, 112f, "GAME OVER", 54f, 660f, Coral);
         pm.CompletedScoreText = LabelAt("CompletedScoreText", card.transform, 0f, 10f, "0", 140f, 660f);
         var progress = Node("Progress", card.transform, 0f, -112f);
@@ -239,23 +240,28 @@ internal static class ScreensLayout
         var c = card.transform;
         LabelAt("Title", c, 0f, 420f, "HOW TO PLAY", 70f, 860f, Gold);
 
-        var handHolder = Node("HandCircle", c, 0f, 210f);
-        Panel(handHolder, 240f, 240f, new Color(1f, 1f, 1f, 0.08f), 120f);
+        var handHolder = Node("HandCircle", c, 0f, 236f);
+        Panel(handHolder, 220f, 220f, new Color(1f, 1f, 1f, 0.08f), 110f);
         var hand = Node("Hand", handHolder.transform, 62.64f, -24.98f);
         Icon(hand, BuiltinSprites.Hand, 150f).dropShadow = true;
         hand.AddComponent<Tutorial2>();
 
-        ReadOnlySpan<string> tips =
+        // What a first player does not find out alone: the keys, that a platform just above knocks the ball back,
+        // what the traps look like and that the water comes. Short lines, so large text still fits the card; the
+        // second line of a tip sits closer to its first than tips to each other.
+        ReadOnlySpan<(string Text, float Y)> tips =
         [
-            "Drag sideways to spin the tower",
-            "Bounce the ball up through the gaps",
-            "Stay off the trap pieces",
-            "Climb before the water rises",
-            "Grab gems for new balls",
+            ("Drag sideways or hold Left/Right", 80f),
+            ("to turn the tower", 28f),
+            ("The ball bounces up by itself:", -42f),
+            ("turn a gap over it to climb", -94f),
+            ("A platform just above knocks it down", -164f),
+            ("Red or black pieces end the run", -230f),
+            ("Later levels flood: keep climbing", -296f),
         ];
         for (var i = 0; i < tips.Length; i++)
         {
-            LabelAt("Tip" + (i + 1), c, 0f, 20f - (i * 78f), tips[i], 40f, 840f);
+            LabelAt("Tip" + (i + 1), c, 0f, tips[i].Y, tips[i].Text, 40f, 840f);
         }
 
         PillButton("BackButton", c, 0f, -410f, 420f, 120f, Green, BuiltinSprites.Play, "GOT IT", 54f, () => pm.OpenHomePanelWithSound(true));

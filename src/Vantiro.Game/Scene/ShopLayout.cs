@@ -25,6 +25,7 @@ internal static class ShopLayout
     private const float PictureY = 22f;
     private const float PriceY = -100f;
     private const float PriceSize = 50f;
+    private const float MessageSize = 38f;
 
     private static readonly Color Face = new(0.10f, 0.13f, 0.26f, 0.96f);
     private static readonly Color Silhouette = new(0.36f, 0.40f, 0.54f);
@@ -51,6 +52,12 @@ internal static class ShopLayout
         {
             CostumeButton(pm, grid.transform, n);
         }
+
+        // Over the card pressed, after the grid so it is drawn on top: how many gems a locked costume still needs.
+        var message = CaptionPill("ShopMessage", t, 0f, 0f, string.Empty, MessageSize, 460f, Gold);
+        message.inlineSprites.Add(BuiltinSprites.Gem);
+        message.transform.parent!.gameObject.SetActive(false);
+        pm.shopMessageText = message;
 
         PillButton("BackButton", t, 0f, -730f, 420f, 120f, Slate, null, "BACK", 54f, () => pm.OpenHomePanelWithSound(false));
         return panel;
@@ -81,6 +88,7 @@ internal static class ShopLayout
         var button = go.AddComponent<Button>();
         button.size = frame.size;
         button.onClick += () => pm.ChangeCostume(n);
+        button.onRefused += () => pm.ShowGemsMissing(n);
 
         Panel(Node("Face", go.transform), CardWidth - 20f, CardHeight - 20f, Face, 36f);
         var picture = Node("Image", go.transform, 0f, PictureY).AddComponent<Image>();

@@ -49,6 +49,9 @@ public sealed class GiftManager : Behaviour
 
     public UIText openText = null!;
     public UIText continueText = null!;
+
+    /// <summary>The line that promises a present: shown only while a gift is due.</summary>
+    public GameObject? subtitleObject;
     public Rigidbody giftTopRb = null!;
     public Rigidbody giftDownRb = null!;
     public Rigidbody giftsRb = null!;
@@ -155,6 +158,9 @@ public sealed class GiftManager : Behaviour
         return now > lastGivenGiftDate + NextGiftInterval ? GIFT_DUE : GIFT_NOT_DUE;
     }
 
+    /// <summary>Whether a gift is due by <see cref="now"/> as it runs on since the last state query (the same rule as <see cref="GetCurrentStateFlag"/>, without asking).</summary>
+    public bool IsDueByRunningTime => now >= EarliestNetworkTime && now > lastGivenGiftDate + NextGiftInterval;
+
     /// <summary>The time left until the next gift as "hh:mm:ss" (seconds cut, never below zero).</summary>
     public string GetNextGiftTimerText()
     {
@@ -253,6 +259,7 @@ public sealed class GiftManager : Behaviour
         continueText.gameObject.SetActive(false);
         stateFlag = GetCurrentStateFlag();
         ClearGifts();
+        subtitleObject?.SetActive(stateFlag == GIFT_DUE);
         if (stateFlag == GIFT_DUE)
         {
             giftTopRb.gameObject.SetActive(true);
@@ -292,6 +299,9 @@ public sealed class GiftManager : Behaviour
         var index = givenGiftCount == 0 ? 2 : GameRandom.RangeInclusive(2, GiftList.Count - 1);
         selectedGiftIndex = index;
         GiftList[index].SetActive(true);
+
+        // The prize's amount would poke out above the closed lid: it shows once the box bursts.
+        ShowAmount(index, false);
         givenGiftCount++;
         lastGivenGiftDate = now;
     }
@@ -304,6 +314,11 @@ public sealed class GiftManager : Behaviour
         giftTopRb.AddExplosionForce(ExplosionForce, giftTopRb.position + TopExplosionOffset, 0f, 1f);
         giftDownRb.AddExplosionForce(ExplosionForce, giftDownRb.position + DownExplosionOffset, 0f, 1f);
         openText.gameObject.SetActive(false);
+        if (selectedGiftIndex >= 0)
+        {
+            ShowAmount(selectedGiftIndex, true);
+        }
+
         if (!giftCollectParticle.isPlaying)
         {
             giftCollectParticle.Play();
@@ -320,6 +335,14 @@ public sealed class GiftManager : Behaviour
         lastGivenGiftDate = now;
         stateFlag = GIFT_OPEN;
         continueText.gameObject.SetActive(true);
+    }
+
+    private void ShowAmount(int index, bool shown)
+    {
+        if (GiftList[index].transform.Find("Amount") is { } amount)
+        {
+            amount.gameObject.SetActive(shown);
+        }
     }
 
     private void CollectGiftPrice()

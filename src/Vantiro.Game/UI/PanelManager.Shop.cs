@@ -6,7 +6,7 @@ namespace Vantiro.Game;
 /// <summary>
 /// The costume shop: twelve buttons under <see cref="ShopPanel"/>'s child "Panel", named "Ball1" to "Ball12".
 /// A press on an owned costume selects it; a press on a locked one (enabled only while the gems cover its
-/// price) buys and selects it in the same step.
+/// price) buys and selects it in the same step; a press on one the gems do not cover says how many are missing.
 /// </summary>
 /// <remarks>
 /// The five lists hold the parts of the buttons, index = costume number − 1, and are built once when the
@@ -35,6 +35,14 @@ public sealed partial class PanelManager
     /// <summary>The shop's gem counter.</summary>
     public UIText shopPanelGemCountText = null!;
 
+    /// <summary>The message over a pressed costume the gems do not cover, on a pill of its own (hidden until then).</summary>
+    public UIText? shopMessageText;
+
+    /// <summary>How long the missing gems stay on screen, in real seconds.</summary>
+    public const float ShopMessageSeconds = 2f;
+
+    private float _shopMessageUntil;
+
     /// <summary>The shop button of the home panel: the shop, redrawn, in place of every other panel.</summary>
     public void OpenShopPanel()
     {
@@ -44,9 +52,47 @@ public sealed partial class PanelManager
         ShopPanel.SetActive(true);
     }
 
+    /// <summary>The words for <paramref name="missing"/> gems still needed (the gem drawn as inline sprite 0).</summary>
+    public static string GemsMissingText(int missing) =>
+        "Need " + Number(missing) + " more <sprite=0>";
+
+    /// <summary>A press on a costume the gems do not cover: over its card, how many gems are missing, for a moment.</summary>
+    public void ShowGemsMissing(int id)
+    {
+        var gm = GameManager.Current!;
+        var missing = Price(id) - gm.GemCount;
+        if (shopMessageText is null || IsCostumeAvailable(id) || missing <= 0)
+        {
+            return;
+        }
+
+        PlayClick();
+        shopMessageText.text = GemsMissingText(missing);
+        var pill = shopMessageText.transform.parent!;
+        var card = ballButtonList[id - 1].transform;
+        pill.localPosition = card.parent!.localPosition + card.localPosition + new System.Numerics.Vector3(0f, -40f, 0f);
+        // The sprite tag is drawn about one character wide.
+        var shown = shopMessageText.text.Length - "<sprite=0>".Length + 1;
+        var width = MathF.Max(300f, (shown * shopMessageText.fontSize * 0.6f) + 60f);
+        pill.gameObject.GetComponent<Image>()!.size = new System.Numerics.Vector2(width, shopMessageText.fontSize * 1.9f);
+        shopMessageText.size = shopMessageText.size with { X = width - 40f };
+        pill.gameObject.SetActive(true);
+        _shopMessageUntil = Time.unscaledTime + ShopMessageSeconds;
+    }
+
+    // The missing gems go away after a while, or as soon as the shop is redrawn.
+    private void UpdateShopMessage()
+    {
+        if (shopMessageText is { } text && text.transform.parent!.gameObject.activeSelf && Time.unscaledTime >= _shopMessageUntil)
+        {
+            text.transform.parent.gameObject.SetActive(false);
+        }
+    }
+
     /// <summary>Redraws the shop from the gems, what is owned and what is selected.</summary>
     public void RefreshShopPanel()
     {
+        shopMessageText?.transform.parent!.gameObject.SetActive(false);
         var gm = GameManager.Current!;
         var gems = gm.GemCount;
         shopPanelGemCountText.text = GemCountText(gems);

@@ -22,7 +22,6 @@ public sealed partial class PanelManager : Behaviour, INeedsWiring
     private const float ResultDelay = 0.5f;
     private const float LevelCompletedHold = 1.5f;
     private const float FlashDuration = 0.5f;
-    private const string TimerDone = "00:00:00";
 
     /// <summary>The colour of the floating gem text.</summary>
     public static readonly Color GemTextColor = new(0.247f, 0.8274f, 0.247f, 1f);
@@ -132,6 +131,7 @@ public sealed partial class PanelManager : Behaviour, INeedsWiring
         // On the home screen and in a run the arrows turn the tower; elsewhere they move the focus.
         UIFocus.horizontalKeysFree = HomePanel.activeSelf || (InGamePanel.activeSelf && pauseController is not { IsPaused: true });
         RefreshLevelSlider(false);
+        UpdateShopMessage();
 
         // The network time answers in the background: the home screen shows the gift in the frame it arrives.
         if (GameServices.NetworkTime.TakeArrival() && HomePanel.activeSelf && GameManager.Current is { } home
@@ -142,9 +142,10 @@ public sealed partial class PanelManager : Behaviour, INeedsWiring
 
         if (HomePanel.activeSelf && freeGiftTimerText.gameObject.activeInHierarchy && GameManager.Current is { } gm)
         {
-            var timer = gm.giftManager.GetNextGiftTimerText();
-            freeGiftTimerText.text = timer;
-            if (timer == TimerDone)
+            freeGiftTimerText.text = gm.giftManager.GetNextGiftTimerText();
+
+            // Not when the countdown first reads zero (it cuts the last second): a press then would find no gift yet.
+            if (gm.giftManager.IsDueByRunningTime)
             {
                 SetGiftReady();
             }
@@ -256,10 +257,7 @@ public sealed partial class PanelManager : Behaviour, INeedsWiring
         var text = Number(score);
         CurrentScoreTextInHome.text = text;
         CurrentScoreTextInInGame.text = text;
-        if (score > gm.statsManager.HighScore)
-        {
-            gm.statsManager.HighScore = score;
-        }
+        gm.statsManager.RaiseBest(score);
     }
 
     /// <summary>Shows the tutorial panel.</summary>
@@ -285,10 +283,7 @@ public sealed partial class PanelManager : Behaviour, INeedsWiring
         levelSlider.value = 1f;
         CompletedLevelText.text = "Level " + Number(gm?.CurrentLevel ?? 1);
         StartCoroutine(LevelCompletedSequence());
-        if (gm is not null && gm.score > gm.statsManager.HighScore)
-        {
-            gm.statsManager.HighScore = gm.score;
-        }
+        gm?.statsManager.RaiseBest(gm.score);
     }
 
     /// <summary>After a lost run: the score, then (in real time) the game-over screen with the progress and maybe the continue button.</summary>

@@ -122,30 +122,57 @@ public sealed class ReplayAds : IAds, IDisposable
     {
         while (Replay.TryTake(ReplayEventKind.Ads, static p => p.Length > 0 && (Kind)p[0] is Kind.Initialized or Kind.FailedToLoad or Kind.Rewarded or Kind.Closed, out var payload))
         {
-            using var r = new BinaryReader(new MemoryStream(payload, 1, payload.Length - 1), Encoding.UTF8);
-            switch ((Kind)payload[0])
+            try
             {
-                case Kind.Initialized:
-                    var adapters = new List<KeyValuePair<string, AdapterState>>();
-                    for (int i = 0, n = r.Read7BitEncodedInt(); i < n; i++)
+                Raise(payload);
+            }
+            catch (Exception e) when (ReplayText.IsDamage(e))
+            {
+                Replay.Damaged("an unreadable notice of the rewarded-video service");
+                return;
+            }
+        }
+    }
+
+    private void Raise(byte[] payload)
+    {
+        using var r = new BinaryReader(new MemoryStream(payload, 1, payload.Length - 1), ReplayText.Strict);
+        switch ((Kind)payload[0])
+        {
+            case Kind.Initialized:
+                var adapters = new List<KeyValuePair<string, AdapterState>>();
+                for (int i = 0, n = r.Read7BitEncodedInt(); i < n; i++)
+                {
+                    var name = r.ReadString();
+                    var state = r.ReadByte();
+                    if (!Enum.IsDefined((AdapterState)state))
                     {
-                        adapters.Add(new(r.ReadString(), (AdapterState)r.ReadByte()));
+                        throw new FormatException("an unknown adapter state");
                     }
 
-                    var status = new AdsInitializationStatus(adapters);
-                    var callback = _onInitialized;
-                    MainThreadQueue.Enqueue(() => callback?.Invoke(status));
-                    break;
-                case Kind.FailedToLoad:
-                    _video.RaiseFailed(r.ReadString());
-                    break;
-                case Kind.Rewarded:
-                    _video.RaiseRewarded(r.ReadString(), r.ReadDouble());
-                    break;
-                case Kind.Closed:
-                    _video.RaiseClosed();
-                    break;
-            }
+                    adapters.Add(new(name, (AdapterState)state));
+                }
+
+                var status = new AdsInitializationStatus(adapters);
+                var callback = _onInitialized;
+                MainThreadQueue.Enqueue(() => callback?.Invoke(status));
+                break;
+            case Kind.FailedToLoad:
+                _video.RaiseFailed(r.ReadString());
+                break;
+            case Kind.Rewarded:
+                var type = r.ReadString();
+                var amount = r.ReadDouble();
+                if (!double.IsFinite(amount))
+                {
+                    throw new FormatException("an impossible reward");
+                }
+
+                _video.RaiseRewarded(type, amount);
+                break;
+            case Kind.Closed:
+                _video.RaiseClosed();
+                break;
         }
     }
 

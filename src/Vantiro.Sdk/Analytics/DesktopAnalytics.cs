@@ -25,6 +25,7 @@ public sealed class DesktopAnalytics : IAnalytics, IDisposable
     private readonly Lock _pollGate = new();
     private readonly Lock _timerGate = new();
     private readonly ArrayBufferWriter<byte> _eventBuffer = new(256);
+    private readonly Action<byte[]> _appendLines;
     private volatile Dictionary<string, string> _values = new(StringComparer.Ordinal);
     private FileStamp _lastStamp;
     private Timer? _timer;
@@ -39,6 +40,7 @@ public sealed class DesktopAnalytics : IAnalytics, IDisposable
         ArgumentNullException.ThrowIfNull(settings);
         _settings = settings;
         _configPath = settings.RemoteConfigPath;
+        _appendLines = lines => AppendLines(lines);
     }
 
     /// <inheritdoc/>
@@ -81,6 +83,7 @@ public sealed class DesktopAnalytics : IAnalytics, IDisposable
     /// <remarks>
     /// A file that cannot be written gives one warning; play goes on without the events. A line is written
     /// whole or not at all: when a write fails part way (a full disk), the file is cut back to where it was.
+    /// With a writer in the settings, the line is written on its thread, never on the caller's.
     /// </remarks>
     public void ProgressionEvent(ProgressionStatus status, string progression)
     {
@@ -95,13 +98,26 @@ public sealed class DesktopAnalytics : IAnalytics, IDisposable
         }
 
         _eventBuffer.Write("\n"u8);
+        if (_settings.Writer is { } writer)
+        {
+            writer.Append(_settings.EventsPath, _eventBuffer.WrittenSpan.ToArray(), _appendLines);
+            return;
+        }
+
+        AppendLines(_eventBuffer.WrittenSpan);
+    }
+
+    // Lines handed over together are written together, and cut back together when the write fails.
+    private void AppendLines(ReadOnlySpan<byte> lines)
+    {
         try
         {
-            using var file = new FileStream(_settings.EventsPath, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite, 1, FileOptions.None);
+            // Never through a link, never into a pipe (it would block the frame until someone reads it).
+            using var file = SafeFile.OpenRegularForWriting(_settings.EventsPath, truncate: false);
             var end = file.Seek(0, SeekOrigin.End);
             try
             {
-                file.Write(_eventBuffer.WrittenSpan);
+                file.Write(lines);
             }
             catch (Exception e) when (e is IOException or ArgumentOutOfRangeException)
             {

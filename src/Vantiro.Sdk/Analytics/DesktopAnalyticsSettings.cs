@@ -1,3 +1,5 @@
+using Vantiro.Engine;
+
 namespace Vantiro.Sdk;
 
 /// <summary>Where the desktop analytics service keeps its events and finds its remote configuration.</summary>
@@ -38,4 +40,7 @@ public sealed record DesktopAnalyticsSettings
 
     /// <summary>The events file.</summary>
     public string EventsPath => Path.Combine(DataDirectory, EventsFileName);
+
+    /// <summary>Where the event lines are written; null writes them on the calling (main) thread.</summary>
+    public BackgroundWriter? Writer { get; init; }
 }

@@ -29,7 +29,7 @@ public static class RemoteConfigFile
                 reader.Read();
                 if (reader.TokenType != JsonTokenType.String)
                 {
-                    error = "the value of \"" + key + "\" is not a text";
+                    error = "the value of " + Vantiro.Engine.LogText.Quote(key) + " is not a text";
                     return null;
                 }
 

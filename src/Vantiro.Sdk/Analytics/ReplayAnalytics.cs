@@ -78,8 +78,9 @@ public sealed class ReplayAnalytics : IAnalytics
         while (Replay.TryTake(ReplayEventKind.RemoteConfig, out var payload))
         {
             var values = new Dictionary<string, string>(StringComparer.Ordinal);
-            using (var r = new BinaryReader(new MemoryStream(payload), Encoding.UTF8))
+            try
             {
+                using var r = new BinaryReader(new MemoryStream(payload), ReplayText.Strict);
                 foreach (var key in _keys)
                 {
                     if (r.ReadBoolean())
@@ -87,6 +88,11 @@ public sealed class ReplayAnalytics : IAnalytics
                         values[key] = r.ReadString();
                     }
                 }
+            }
+            catch (Exception e) when (ReplayText.IsDamage(e))
+            {
+                Replay.Damaged("an unreadable remote configuration");
+                return;
             }
 
             // Delivered where the live service delivers: among the main thread's handed-over work.

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Vantiro.Engine;
 
 namespace Vantiro.Sdk;
 
@@ -15,6 +16,12 @@ namespace Vantiro.Sdk;
 /// </remarks>
 public sealed class GameServiceRecords
 {
+    /// <summary>A larger records file is refused unread (the game's own is a few kilobytes).</summary>
+    public const long MaxFileBytes = 1 << 20;
+
+    /// <summary>A file naming more leaderboards, or more achievements, than this is refused.</summary>
+    public const int MaxIdentifiers = 256;
+
     private const string DateFormat = "yyyy-MM-dd'T'HH:mm:ss.fff'Z'";
 
     private readonly Dictionary<string, List<GameScore>> _boards = new(StringComparer.Ordinal);
@@ -139,7 +146,7 @@ public sealed class GameServiceRecords
     public byte[] ToJson()
     {
         using var stream = new MemoryStream();
-        using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+        using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true, NewLine = "\n" }))
         {
             w.WriteStartObject();
             w.WriteStartObject("leaderboards");
@@ -197,13 +204,24 @@ public sealed class GameServiceRecords
             {
                 foreach (var board in Members(boardsElement))
                 {
+                    if (boards.Count == MaxIdentifiers && !boards.ContainsKey(board.Name))
+                    {
+                        throw new FormatException("it names more than " + MaxIdentifiers + " leaderboards");
+                    }
+
                     var list = new List<GameScore>();
                     foreach (var entry in Items(board.Value))
                     {
                         list.Add(new GameScore(Member(entry, "score").GetInt64(), Date(Member(entry, "posted"))));
                     }
 
+                    // Only the best are ever shown or written back; a file holding more keeps those.
                     list.Sort(static (a, b) => b.Score.CompareTo(a.Score));
+                    if (list.Count > MaxEntries)
+                    {
+                        list.RemoveRange(MaxEntries, list.Count - MaxEntries);
+                    }
+
                     boards[board.Name] = list;
                 }
             }
@@ -212,10 +230,15 @@ public sealed class GameServiceRecords
             {
                 foreach (var achievement in Members(achievementsElement))
                 {
+                    if (progress.Count == MaxIdentifiers && !progress.ContainsKey(achievement.Name))
+                    {
+                        throw new FormatException("it names more than " + MaxIdentifiers + " achievements");
+                    }
+
                     var percent = Member(achievement.Value, "percent").GetDouble();
                     if (!double.IsFinite(percent))
                     {
-                        throw new FormatException("the progress of \"" + achievement.Name + "\" is not a number");
+                        throw new FormatException("the progress of " + LogText.Quote(achievement.Name) + " is not a number");
                     }
 
                     DateTime? unlocked = achievement.Value.TryGetProperty("unlocked", out var u) ? Date(u) : null;
@@ -253,8 +276,13 @@ public sealed class GameServiceRecords
     private static JsonElement Member(JsonElement e, string name) =>
         e.ValueKind == JsonValueKind.Object && e.TryGetProperty(name, out var v) ? v : throw new FormatException("\"" + name + "\" is missing");
 
-    private static DateTime Date(JsonElement e) =>
-        DateTime.ParseExact(e.GetString() ?? string.Empty, DateFormat, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal);
+    private static DateTime Date(JsonElement e)
+    {
+        var text = e.GetString() ?? string.Empty;
+        return DateTime.TryParseExact(text, DateFormat, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var date)
+            ? date
+            : throw new FormatException("the date " + LogText.Quote(text) + " is not a date of this file");
+    }
 
     private readonly record struct Progress(double Percent, DateTime? UnlockedUtc);
 }

@@ -9,7 +9,8 @@ namespace Vantiro.Sdk;
 /// </summary>
 /// <remarks>
 /// Sign-ins and loads finish during the next frame, through <see cref="MainThreadQueue"/>. Changes are
-/// written once per frame at most, atomically, and on quitting through <see cref="Flush"/>. A file that
+/// written once per frame at most, atomically (by the settings' writer, off the frame, when there is one),
+/// and on quitting through <see cref="Flush"/>. A file that
 /// cannot be read or parsed is set aside with a warning and the service starts empty.
 /// </remarks>
 public sealed class LocalGameService : IGameService
@@ -180,10 +181,35 @@ public sealed class LocalGameService : IGameService
             return;
         }
 
+        var snapshot = _records.ToJson();
+        if (_settings.Writer is { } writer)
+        {
+            // The write and its syncs are the writer's; a failure marks the records pending again.
+            _dirty = false;
+            writer.Replace(_settings.FilePath, snapshot, WriteHandedOver);
+            return;
+        }
+
+        if (Write(snapshot))
+        {
+            _dirty = false;
+        }
+    }
+
+    private void WriteHandedOver(byte[] snapshot)
+    {
+        if (!Write(snapshot))
+        {
+            MainThreadQueue.Enqueue(() => _dirty = true);
+        }
+    }
+
+    private bool Write(byte[] snapshot)
+    {
         try
         {
-            AtomicFile.WriteAllBytes(_settings.FilePath, _records.ToJson());
-            _dirty = false;
+            AtomicFile.WriteAllBytes(_settings.FilePath, snapshot);
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -192,6 +218,8 @@ public sealed class LocalGameService : IGameService
                 _writeWarned = true;
                 Debug.LogWarning("Game service: cannot write " + _settings.FilePath + ": " + e.Message);
             }
+
+            return false;
         }
     }
 
@@ -218,22 +246,12 @@ public sealed class LocalGameService : IGameService
     {
         var path = _settings.FilePath;
         AtomicFile.RemoveStaleTemporaryFiles(path);
-        string? error;
-        try
-        {
-            if (!File.Exists(path))
-            {
-                return;
-            }
 
-            if (_records.TryLoad(File.ReadAllBytes(path), out error))
-            {
-                return;
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        // The store's rules: a regular file only (a pipe would block the start for ever), at most a size cap.
+        var status = SafeFile.TryReadRegular(path, GameServiceRecords.MaxFileBytes, out var bytes, out var error);
+        if (status == SafeReadStatus.Missing || (status == SafeReadStatus.Read && _records.TryLoad(bytes, out error)))
         {
-            error = e.Message;
+            return;
         }
 
         var aside = AtomicFile.SetAside(path);

@@ -1,3 +1,5 @@
+using Vantiro.Engine;
+
 namespace Vantiro.Sdk;
 
 /// <summary>Where the local game service keeps its records and how its sign-in ends.</summary>
@@ -20,6 +22,9 @@ public sealed record LocalGameServiceSettings
 
     /// <summary>The clock the dates of scores and unlocks come from.</summary>
     public TimeProvider Clock { get; init; } = TimeProvider.System;
+
+    /// <summary>Where the records are written; null writes them on the calling (main) thread.</summary>
+    public BackgroundWriter? Writer { get; init; }
 
     /// <summary>The records file.</summary>
     public string FilePath => Path.Combine(DataDirectory, FileName);

@@ -30,9 +30,18 @@ public sealed class ReplayNetworkTime : INetworkTimeSource
         }
 
         // An answer the recording does not hold is no network time, as when a server is silent.
-        return Replay.TryTake(ReplayEventKind.NetworkTime, static p => p.Length == 8, out var kept) && DeviceClock.TryReadTicks(kept, out var keptTime)
-            ? keptTime
-            : DateTime.MinValue;
+        // (An empty delivery of this kind is an arrival, taken by TakeArrival.)
+        if (!Replay.TryTake(ReplayEventKind.NetworkTime, static p => p.Length != 0, out var kept))
+        {
+            return DateTime.MinValue;
+        }
+
+        if (!DeviceClock.TryReadTicks(kept, out var keptTime))
+        {
+            Replay.Damaged("an unreadable network time");
+        }
+
+        return keptTime;
     }
 
     public void Refresh() => _inner?.Refresh();

@@ -5,8 +5,9 @@ using static Vantiro.Sdk.OverlayKit;
 namespace Vantiro.Sdk;
 
 /// <summary>
-/// Toasts drawn on a canvas above everything (scene object "Toast"), low on the screen; they never catch the
-/// pointer. The time counts real seconds, so a slowed or paused game does not hold a toast on screen.
+/// Toasts drawn on a canvas above everything (scene object "Toast"), below the middle of the screen, in the band
+/// the game's screens leave free (between the game-over card's buttons, above the home screen's hint and the
+/// gift's and level's prompts near the bottom); they never catch the pointer. The time counts real seconds, so a slowed or paused game does not hold a toast on screen.
 /// </summary>
 public sealed class CanvasToast : IToast
 {
@@ -15,6 +16,9 @@ public sealed class CanvasToast : IToast
 
     /// <summary>How long each length stays, in real seconds.</summary>
     public static float Seconds(ToastLength length) => length == ToastLength.Long ? 3.5f : 2f;
+
+    /// <summary>Height of the toast's centre on the canvas.</summary>
+    public const float PillY = -238f;
 
     private ToastView? _view;
 
@@ -35,7 +39,7 @@ public sealed class CanvasToast : IToast
     private static ToastView Build()
     {
         var root = Root(ObjectName, ToastOrder);
-        var pill = Node("Pill", root.transform, 0f, -560f);
+        var pill = Node("Pill", root.transform, 0f, PillY);
         var back = Rect(pill, 600f, 96f, new Color(0.16f, 0.17f, 0.20f, 0.92f), 48f);
         var label = Text(pill.transform, "Text", 0f, 0f, string.Empty, 40f, 1000f, Color.white);
         var view = root.AddComponent<ToastView>();

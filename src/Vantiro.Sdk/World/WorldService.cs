@@ -49,7 +49,7 @@ public sealed class WorldService : IDisposable
     public void UseToken(string? token) => _http?.SetToken(token);
 
     public void Register(string name, Action<WorldAnswer> answer) =>
-        Ask(WorldCall.Register, HttpMethod.Post, "v1/players", JsonSerializer.Serialize(new Dictionary<string, string> { ["name"] = name }), answer);
+        Ask(WorldCall.Register, HttpMethod.Post, "v1/players", WorldJson.Object(("name", name)), answer);
 
     public void StartSession(Action<WorldAnswer> answer) => Ask(WorldCall.Session, HttpMethod.Post, "v1/sessions", "{}", answer);
 

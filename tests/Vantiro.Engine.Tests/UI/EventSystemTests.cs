@@ -82,21 +82,23 @@ public sealed class EventSystemTests
     }
 
     [Fact]
-    public void GreyedButton_NeverClicks_AndSwallowsThePressForWhatLiesBeneath()
+    public void GreyedButton_NeverClicks_AndSwallowsThePressForWhatLiesBeneath_ButTellsOfEachPress()
     {
         var clicks = new List<string>();
         using var ui = new UiFixture(root =>
         {
             Button("Below", root, 0f, 0f, 400f, 400f, clicks);
-            Button("Greyed", root, 0f, 0f, 200f, 100f, clicks).interactable = false;
+            var greyed = Button("Greyed", root, 0f, 0f, 200f, 100f, clicks);
+            greyed.interactable = false;
+            greyed.onRefused += () => clicks.Add("refused");
         });
 
         ui.Click(Centre);
-        Assert.Empty(clicks);
+        Assert.Equal(["refused"], clicks);
 
         // Beside the greyed one, the button below still works.
         ui.Click(Screen(150f, 150f));
-        Assert.Equal(["Below"], clicks);
+        Assert.Equal(["refused", "Below"], clicks);
     }
 
     [Fact]

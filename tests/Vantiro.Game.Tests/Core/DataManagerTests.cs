@@ -57,9 +57,11 @@ public sealed class DataManagerTests : IDisposable
     {
         _game.Host.Store.Save();
         Data.SetInt("notYet", 1, instantly: false);
+        _game.WaitForSaves();
         Assert.DoesNotContain("notYet", File.ReadAllText(_game.Host.Store.FilePath), StringComparison.Ordinal);
 
         Data.SetDate("lastGivenGiftDate", new DateTime(2024, 5, 6, 7, 8, 9, DateTimeKind.Utc), instantly: true);
+        _game.WaitForSaves();
 
         var file = File.ReadAllText(_game.Host.Store.FilePath);
         Assert.Contains("lastGivenGiftDate", file, StringComparison.Ordinal);
@@ -116,19 +118,20 @@ public sealed class DataManagerTests : IDisposable
         Assert.Equal(DateTimeKind.Unspecified, back.Kind);
     }
 
-    [Fact]
-    public void Date_IsWrittenInTheCurrentCulturesGeneralForm()
+    [Theory]
+    [InlineData("en-US")]
+    [InlineData("de-DE")]
+    [InlineData("ja-JP")]
+    [InlineData("ar-SA")]
+    public void Date_IsWrittenInOneFormWhateverTheCulture(string culture)
     {
         var saved = CultureInfo.CurrentCulture;
         try
         {
-            CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
-            Data.SetDate("d", new DateTime(2024, 2, 13, 21, 4, 5));
+            CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo(culture);
+            Data.SetDate("d", new DateTime(2026, 12, 31, 18, 13, 10));
 
-            // Month/day/year, then the long time; ICU puts a narrow no-break space before "PM".
-            var text = PlayerPrefs.GetString("d");
-            Assert.StartsWith("2/13/2024 9:04:05", text, StringComparison.Ordinal);
-            Assert.EndsWith("PM", text, StringComparison.Ordinal);
+            Assert.Equal("2026-12-31 18:13:10", PlayerPrefs.GetString("d"));
         }
         finally
         {
@@ -136,17 +139,24 @@ public sealed class DataManagerTests : IDisposable
         }
     }
 
-    [Fact]
-    public void Date_WrittenUnderOneCultureAndReadUnderAnother_MayComeBackAsTheDefault()
+    // The gift's date as earlier versions stored it (the writing culture's general form), read under another culture.
+    [Theory]
+    [InlineData("de-DE", "en-US")]
+    [InlineData("en-US", "de-DE")]
+    [InlineData("en-GB", "en-US")]
+    [InlineData("fr-FR", "ja-JP")]
+    [InlineData("ja-JP", "de-DE")]
+    [InlineData("en-US", "en-US")]
+    public void Date_WrittenInAnOldCultureForm_StillReadsUnderAnother(string written, string read)
     {
         var saved = CultureInfo.CurrentCulture;
+        var date = new DateTime(2026, 12, 31, 18, 13, 10);
         try
         {
-            CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
-            Data.SetDate("d", new DateTime(2024, 2, 13, 21, 4, 5));
-            CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("de-DE");
+            PlayerPrefs.SetString("d", date.ToString("G", CultureInfo.GetCultureInfo(written)));
+            CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo(read);
 
-            Assert.Equal(DateTime.MinValue, Data.GetDate("d", DateTime.MinValue));
+            Assert.Equal(date, Data.GetDate("d", DateTime.MinValue));
         }
         finally
         {

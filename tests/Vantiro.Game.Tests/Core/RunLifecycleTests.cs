@@ -26,6 +26,24 @@ public sealed class RunLifecycleTests
         Assert.Single(game.Analytics.Events);
     }
 
+    // Once wrapped to negative, a game count brought back the first-run home screen.
+    [Fact]
+    public void CountersAtTheirLargest_StayThereInsteadOfWrapping()
+    {
+        using var game = new GameHarness();
+        game.Data.SetInt("gamesPlayedCount", int.MaxValue, false);
+        game.Data.SetInt("ApplicationOpenedCount", int.MaxValue, true);
+        game.Relaunch();
+        game.Step(2);
+
+        game.DragOnce();
+
+        var stats = game.GameManager.statsManager;
+        Assert.True(game.GameManager.isPlay);
+        Assert.Equal(int.MaxValue, stats.GamesPlayedCount);
+        Assert.Equal(int.MaxValue, stats.ApplicationOpenedCount);
+    }
+
     [Fact]
     public void DragAwayFromTheHomeScreen_StartsNothing()
     {

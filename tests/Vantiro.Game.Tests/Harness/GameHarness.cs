@@ -240,6 +240,9 @@ public sealed class GameHarness : IDisposable
     /// Ends this application run (quitting saves the store) and starts a new one on the same data folder:
     /// a new host, new fake services, a fresh log, and the start-up hook once more.
     /// </summary>
+    /// <summary>Waits until the saves handed to the writer so far are on disk (tests read the files after this).</summary>
+    public void WaitForSaves() => Assert.True(Host.Writer?.Flush(TimeSpan.FromSeconds(10)) ?? true, "the saves did not finish");
+
     public void Relaunch()
     {
         EndLaunch();

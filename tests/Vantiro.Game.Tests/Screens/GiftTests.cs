@@ -137,20 +137,44 @@ public sealed class GiftTests
     }
 
     [Fact]
-    public void CountdownUnderASecond_TurnsTheButtonReady_ThoughThePanelStillFindsNoGiftDue()
+    public void CountdownUnderASecond_ReadsZeroButWaits_AndTheButtonTurnsReadyOnlyWhenTheGiftIsDue()
     {
         using var game = Returning(0, TimeSpan.FromSeconds(9.5));
         var pm = game.Screens();
         game.Step();
 
+        Assert.Equal("00:00:00", pm.freeGiftTimerText.text);
+        Assert.False(pm.freeGiftButton.interactable);
+
+        // A press now is swallowed by the greyed button: no panel without a box.
+        game.Tap(pm.freeGiftButton.gameObject);
+        Assert.False(pm.GiftPanel.activeSelf);
+
+        game.StepSeconds(0.6f);
         Assert.True(pm.freeGiftButton.interactable);
         Assert.True(pm.freeGiftText.gameObject.activeSelf);
 
+        game.NetworkTime.Now = LastGift.AddSeconds(10.2);
         pm.OpenGiftPanel();
         var gift = game.GameManager.giftManager;
+        Assert.Equal(GiftManager.GIFT_DUE, gift.stateFlag);
+        Assert.True(gift.giftTopRb.gameObject.activeSelf);
+        Assert.True(gift.subtitleObject!.activeSelf);
+    }
+
+    [Fact]
+    public void PanelWithNoGiftDue_PromisesNoPresent()
+    {
+        using var game = Returning(1, TimeSpan.FromSeconds(30));
+        var pm = game.Screens();
+
+        pm.OpenGiftPanel();
+
+        var gift = game.GameManager.giftManager;
         Assert.Equal(GiftManager.GIFT_NOT_DUE, gift.stateFlag);
-        Assert.True(gift.continueText.gameObject.activeSelf);
         Assert.False(gift.giftTopRb.gameObject.activeSelf);
+        Assert.False(gift.subtitleObject!.activeSelf);
+        Assert.True(gift.continueText.gameObject.activeSelf);
     }
 
     [Fact]
@@ -169,6 +193,8 @@ public sealed class GiftTests
         Assert.Single(gift.GiftList, g => g.activeSelf);
         Assert.True(gift.openText.gameObject.activeSelf);
         Assert.True(gift.giftCanvasOpened);
+        var amount = gift.GiftList[2].transform.Find("Amount")!.gameObject;
+        Assert.False(amount.activeInHierarchy);
 
         // Counted and dated as soon as the panel is prepared.
         Assert.Equal(1, gift.givenGiftCount);
@@ -184,6 +210,7 @@ public sealed class GiftTests
 
         TapOnce(game);
         Assert.Equal(GiftManager.GIFT_OPENING, gift.stateFlag);
+        Assert.True(amount.activeInHierarchy);
         Assert.False(gift.openText.gameObject.activeSelf);
         Assert.True(gift.konfetiParticle.isPlaying);
         Assert.True(gift.giftCollectParticle.isPlaying);

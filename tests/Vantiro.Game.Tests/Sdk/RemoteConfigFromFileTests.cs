@@ -51,6 +51,7 @@ public sealed class RemoteConfigFromFileTests : IDisposable
 
         game.DragOnce();
         game.GameManager.GameOver(false);
+        game.WaitForSaves();
 
         var lines = File.ReadAllLines(Path.Combine(game.DataDirectory, "analytics.jsonl"));
         Assert.Equal(2, lines.Length);

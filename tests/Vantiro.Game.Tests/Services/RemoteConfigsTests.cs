@@ -19,13 +19,15 @@ public sealed class RemoteConfigsTests
         Assert.Equal(1.5f, rc.rc_fs);
     }
 
-    // Once stored, each froze play at every start; 0 stays a time scale (a stop).
+    // Once stored (earlier versions took anything), each froze play at every start.
     [Theory]
     [InlineData(-1f, 1f)]
     [InlineData(float.NaN, 1f)]
     [InlineData(float.NegativeInfinity, 1f)]
     [InlineData(float.PositiveInfinity, 1f)]
-    [InlineData(0f, 0f)]
+    [InlineData(0f, 1f)]
+    [InlineData(1e-28f, 1f)]
+    [InlineData(11f, 1f)]
     [InlineData(2.5f, 2.5f)]
     public void StoredTimeScale_ThatCannotBeOne_ReadsAsTheDefault(float stored, float read)
     {
@@ -73,8 +75,6 @@ public sealed class RemoteConfigsTests
     [InlineData("-0.7", 0)]
     [InlineData("-2.9", -2)]
     [InlineData(" +12 ", 12)]
-    [InlineData("5-", -5)]
-    [InlineData("1,000", 1000)]
     [InlineData("2147483647.9", int.MaxValue)]
     public void IntegerKey_DropsTheFractionTowardZero(string text, int stored)
     {
@@ -146,27 +146,54 @@ public sealed class RemoteConfigsTests
     [InlineData("rc_ffl", "99999999999999999999999999999999999999")]
     [InlineData("rc_ts", "-1")]
     [InlineData("rc_ts", "-0.001")]
-    public void UnreadableText_EndsTheDeliveryAndLeavesTheLaterKeys(string failing, string text)
+    [InlineData("rc_ts", "0")]
+    [InlineData("rc_ts", "-0")]
+    [InlineData("rc_ts", "1e-28")]
+    [InlineData("rc_ts", "0.0000000000000000000000000001")]
+    [InlineData("rc_rs", "0")]
+    [InlineData("rc_rs", "-1.35")]
+    [InlineData("rc_rs", "100000")]
+    [InlineData("rc_fs", "-1.5")]
+    [InlineData("rc_fs", "1,5")]
+    [InlineData("rc_re", "1,000")]
+    [InlineData("rc_re", "5-")]
+    [InlineData("rc_ffl", "(3)")]
+    [InlineData("rc_ffl", "-1")]
+    [InlineData("rc_fs", "0x10")]
+    public void RefusedText_RefusesTheWholeDelivery_WithOneWarning(string failing, string text)
     {
         using var game = new GameHarness();
         var keys = new[] { "rc_fal", "rc_ts", "rc_rs", "rc_fc", "rc_re", "rc_ffl", "rc_fs" };
-        var values = keys.Select(k => (k, k == failing ? text : "6")).ToArray();
+        game.Analytics.Deliver(keys.Select(k => (k, (string?)"2")).ToArray());
+        var values = keys.Select(k => (k, (string?)(k == failing ? text : "3"))).ToArray();
         var mark = game.Log.Count;
 
-        game.Analytics.Deliver(values!);
+        game.Analytics.Deliver(values);
 
-        var at = Array.IndexOf(keys, failing);
-        for (var i = 0; i < keys.Length; i++)
-        {
-            Assert.Equal(i < at, game.Data.HasKey(keys[i]));
-        }
+        // Applied whole or not at all: the keys before the bad one keep their stored values too.
+        var rc = game.GameManager.remoteConfigs;
+        Assert.Equal([2f, 2f, 2f, 2f, 2f, 2f, 2f], new[] { rc.rc_fal, rc.rc_ts, rc.rc_rs, rc.rc_fc, rc.rc_re, rc.rc_ffl, rc.rc_fs });
+        var log = game.Log.Skip(mark).ToArray();
+        Assert.Equal("RemoteConfigs Starting!", log[0].Message);
+        var warning = Assert.Single(log, l => l.Level == Engine.LogLevel.Warning);
+        Assert.Contains(failing + " \"" + text + "\"", warning.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain(log, l => l.Message.StartsWith("rc_", StringComparison.Ordinal) || l.Message == "RemoteConfigs DONE!");
+    }
 
-        var log = game.LogSince(mark);
-        Assert.Equal("RemoteConfigs Starting!", log[0]);
-        Assert.Equal(at, log.Count(l => l.StartsWith("rc_", StringComparison.Ordinal)));
-        Assert.DoesNotContain("RemoteConfigs DONE!", log);
-        Assert.Equal(Engine.LogLevel.Warning, game.Log[^1].Level);
-        Assert.False(string.IsNullOrEmpty(game.Log[^1].Message));
+    // A hostile value must not forge log lines, reach the terminal as escape sequences, or make a line of megabytes.
+    [Fact]
+    public void RefusedValue_IsQuotedEscapedAndCutShortInTheWarning()
+    {
+        using var game = new GameHarness();
+        var hostile = "1\n[warning] forged line \u001b[2J\u001b]0;title\u0007" + new string('9', 900_000);
+        var mark = game.Log.Count;
+
+        game.Analytics.Deliver(("rc_ts", hostile));
+
+        var warning = Assert.Single(game.Log.Skip(mark), l => l.Level == Engine.LogLevel.Warning).Message;
+        Assert.Contains("\"1\\n[warning] forged line \\u001b[2J\\u001b]0;title\\u0007999", warning, StringComparison.Ordinal);
+        Assert.DoesNotContain(warning, c => c < ' ' || c == '\u007f');
+        Assert.InRange(warning.Length, 1, 300);
     }
 
     [Fact]

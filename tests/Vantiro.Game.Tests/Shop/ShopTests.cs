@@ -150,18 +150,38 @@ public sealed class ShopTests
     }
 
     [Fact]
-    public void TooExpensiveCostume_IsDisabledAndFaded_AndItsPressDoesNothing()
+    public void TooExpensiveCostume_IsDisabledAndFaded_AndItsPressSaysHowManyGemsAreMissing_AndBuysNothing()
     {
         using var game = Player(0);
         var gm = game.GameManager;
         var pm = game.Screens();
-        gm.GemCount = Price(game, 5) - 1;
+        gm.GemCount = Price(game, 5) - 35;
         OpenShop(game);
         AssertLocked(pm, 5, affordable: false);
+        var pill = pm.shopMessageText!.transform.parent!.gameObject;
+        Assert.False(pill.activeInHierarchy);
 
         Press(game, 5);
 
-        Assert.Equal(Price(game, 5) - 1, gm.GemCount);
+        Assert.True(pill.activeInHierarchy);
+        Assert.Equal("Need 35 more <sprite=0>", pm.shopMessageText.text);
+        var card = pm.ballButtonList[4];
+        Assert.Equal(card.GetCanvasCenter().X, pm.shopMessageText.GetCanvasCenter().X, 1);
+        Assert.True(MathF.Abs(card.GetCanvasCenter().Y - pm.shopMessageText.GetCanvasCenter().Y) < card.size.Y * 0.5f);
+        Assert.Equal(Price(game, 5) - 35, gm.GemCount);
+        Assert.False(pm.IsCostumeAvailable(5));
+
+        // A real-time moment later it is gone; one more gem short reads one more.
+        game.StepSeconds(PanelManager.ShopMessageSeconds - 0.2f);
+        Assert.True(pill.activeInHierarchy);
+        game.StepSeconds(0.3f);
+        Assert.False(pill.activeInHierarchy);
+        gm.GemCount = Price(game, 5) - 36;
+        pm.RefreshShopPanel();
+        Press(game, 5);
+        Assert.Equal("Need 36 more <sprite=0>", pm.shopMessageText.text);
+
+        Assert.Equal(Price(game, 5) - 36, gm.GemCount);
         Assert.False(pm.IsCostumeAvailable(5));
         Assert.False(gm.dataManager.HasKey("charCostumeStatus5"));
         Assert.Equal(1, gm.costumeManager.CurrentCostume);

@@ -10,7 +10,7 @@ public sealed class TowerTurnTests
     [InlineData(1080, 1.35f, 100f, -45f, -45f)]
     [InlineData(1080, 1.35f, -200f, 90f, 90f)]
     [InlineData(1080, 2.7f, 100f, -90f, -45f)]
-    [InlineData(1080, 0f, 100f, 0f, -45f)]
+    [InlineData(1080, 0.675f, 100f, -22.5f, -45f)]
     [InlineData(540, 1.35f, 100f, -90f, -90f)]
     public void Drag_TurnsEveryRingAndTheRocketPickupAboutTheAxis(int width, float sensitivity, float dx, float ringTurn, float rocketTurn)
     {
