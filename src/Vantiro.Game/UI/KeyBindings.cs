@@ -20,16 +20,19 @@ public static class KeyBindings
     private static readonly string[] Keys = ["keyTurnLeft", "keyTurnRight", "keyPause"];
     private static readonly KeyCode[] Defaults = [KeyCode.A, KeyCode.D, KeyCode.P];
 
+    // Read every frame by the turning and pause keys: a table, not a name per call.
+    private static readonly bool[] BindableTable = [.. Enum.GetValues<KeyCode>().Select(static k => k.ToString() is { Length: 1 } || k is >= KeyCode.Alpha0 and <= KeyCode.Alpha9)];
+
     /// <summary>The keys that can be bound, in the order a listener asks for them.</summary>
     public static readonly KeyCode[] Bindable = [.. Enum.GetValues<KeyCode>().Where(IsBindable)];
 
-    public static bool IsBindable(KeyCode k) => k.ToString() is { Length: 1 } || k is >= KeyCode.Alpha0 and <= KeyCode.Alpha9;
+    public static bool IsBindable(KeyCode k) => (uint)k < (uint)BindableTable.Length && BindableTable[(int)k];
 
     /// <summary>The key bound to <paramref name="action"/>; a missing or unusable stored value reads as the default.</summary>
     public static KeyCode Get(KeyAction action)
     {
         var stored = (KeyCode)PlayerPrefs.GetInt(Keys[(int)action], (int)Defaults[(int)action]);
-        return Enum.IsDefined(stored) && IsBindable(stored) ? stored : Defaults[(int)action];
+        return IsBindable(stored) ? stored : Defaults[(int)action];
     }
 
     /// <summary>Binds <paramref name="key"/> to <paramref name="action"/>; false (and nothing changes) for a key that cannot be bound.</summary>
