@@ -16,7 +16,9 @@
 #   kit_game ARG...      runs the built game in the foreground with ARG... and a loopback time server
 #   kit_game_bg ARG...   the same in the background; its process id is in $kit_game_pid
 # A check may name its own --time-server (a silent one, say) only on loopback: anything else is refused,
-# so no check asks anything outside the machine.
+# so no check asks anything outside the machine. With KIT_RESOLVER=ADDR (a loopback address), the game runs
+# with its name lookups sent to ADDR alone (its own mount namespace, /etc/resolv.conf replaced; needs root),
+# and then a time server may be named by a host name too.
 
 if [ -n "${kit_root:-}" ] && [ "${BASH_SOURCE[0]}" != "$0" ]; then return 0; fi
 kit_root="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
@@ -80,6 +82,12 @@ kit_is_loopback() {
     case "$host" in 127.*|::1|localhost) return 0 ;; *) return 1 ;; esac
 }
 
+# Whether HOST[:PORT] names a host by name (not an address), which only a resolver can turn into one.
+kit_is_name() {
+    local host="${1%:*}"
+    case "$host" in *[!0-9.]*) case "$host" in *:*|\[*) return 1 ;; *) return 0 ;; esac ;; *) return 1 ;; esac
+}
+
 # The game's command: $KIT_GAME when set (a published build, say), else the Release build of the repository.
 kit_game_cmd() {
     if [ -n "${KIT_GAME:-}" ]; then
@@ -91,11 +99,21 @@ kit_game_cmd() {
     local named="" prev="" a
     for a in "$@"; do
         if [ "$prev" = --time-server ]; then
-            kit_is_loopback "$a" || { echo "kit: refusing a time server off the machine: $a" >&2; return 1; }
+            if ! kit_is_loopback "$a" && ! { [ -n "${KIT_RESOLVER:-}" ] && kit_is_name "$a"; }; then
+                echo "kit: refusing a time server off the machine: $a" >&2
+                return 1
+            fi
             named=1
         fi
         prev="$a"
     done
+    if [ -n "${KIT_RESOLVER:-}" ]; then
+        kit_is_loopback "$KIT_RESOLVER" || { echo "kit: KIT_RESOLVER must be a loopback address: $KIT_RESOLVER" >&2; return 1; }
+        local conf
+        conf="$(mktemp)"
+        printf 'nameserver %s\noptions timeout:30 attempts:1\n' "$KIT_RESOLVER" > "$conf"
+        kit_cmd=(unshare -m sh -c 'mount --bind "$0" /etc/resolv.conf && exec "$@"' "$conf" "${kit_cmd[@]}")
+    fi
     kit_cmd+=("$@")
     [ -n "$named" ] || kit_cmd+=(--time-server "$(kit_time_server)")
 }

@@ -157,6 +157,7 @@ internal static class Program
 
     private static int Run(CommandLine cl, string dataDir, int? seed, ReplayHeader? replayHeader, byte[]? framePart, string? folderNote, Uri? worldServer)
     {
+        AtomicFile.ExtraSyncDelay = TimeSpan.FromMilliseconds(cl.FsyncDelayMs);
         CrashReport.Install(dataDir, () => RaylibPlatform.GlRenderer ?? (cl.Headless ? "none (headless)" : "none (no window open yet)"));
         var (width, height) = replayHeader is { Headless: false } ? (replayHeader.WindowWidth, replayHeader.WindowHeight) : (cl.WindowWidth, cl.WindowHeight);
         Engine.Debug.ConsoleLevel = cl.Verbose ? LogLevel.Info : LogLevel.Warning;
@@ -359,6 +360,9 @@ internal static class Program
             if (frames == 1)
             {
                 firstFrameMs = StartUp.MillisecondsSinceProcessStart();
+
+                // Once the first frame is up: what later frames meet for the first time (a reload) is compiled by then.
+                CodeWarmer.Start(typeof(EngineHost).Assembly, typeof(GameBoot).Assembly, typeof(SntpClient).Assembly);
             }
             else
             {
