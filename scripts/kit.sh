@@ -130,11 +130,12 @@ kit_game_bg() {
     kit_game_pid=$!
 }
 
-# Installs what window checks need and builds the game; exits 0 (skipped) when the window library has no
+# Installs what window checks need and builds the game (unless KIT_NO_BUILD is set); exits 0 (skipped) when the window library has no
 # native build for this machine.
 kit_prepare() {
     bash "$kit_root/scripts/apt-ensure.sh" xvfb xauth libgl1-mesa-dri xdotool x11-utils >/dev/null
-    dotnet build "$kit_root/src/Vantiro.Desktop" -c Release -v q -nologo >/dev/null
+    # KIT_NO_BUILD=1: the caller built it (a traced run, where a restore must not go out for packages).
+    [ -n "${KIT_NO_BUILD:-}" ] || dotnet build "$kit_root/src/Vantiro.Desktop" -c Release -v q -nologo >/dev/null
     local rid
     case "$(uname -m)" in x86_64) rid=linux-x64 ;; aarch64) rid=linux-arm64 ;; *) rid="linux-$(uname -m)" ;; esac
     if [ ! -e "$kit_root/src/Vantiro.Desktop/bin/Release/net10.0/runtimes/$rid/native/libraylib.so" ]; then
