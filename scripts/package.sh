@@ -95,7 +95,10 @@ readme() {
     esac
     echo "  Settings, progress, screenshots and the log (player.log) are in"
     echo "    $where"
-    echo "  A folder left by an earlier version in ~/.local/share/vantiro is moved there at the first start."
+    case "$rid" in
+        win-*) echo "  A folder left by an earlier version in %USERPROFILE%\\.local\\share\\vantiro is moved there at the first start." ;;
+        osx-*) echo "  A folder left by an earlier version in ~/.local/share/vantiro is moved there at the first start." ;;
+    esac
     echo "  If the game ever stops on an error, a crash-DATE.txt there says what happened; the next start"
     echo "  says where it is. Please send it with a bug report."
     echo
@@ -186,13 +189,16 @@ for rid in "${rids[@]}"; do
     dotnet publish src/Vantiro.Desktop -c Release -r "$rid" --self-contained \
         -p:PublishTrimmed=true -p:TrimMode=partial \
         -p:DebugType=none -p:GenerateDocumentationFile=false "${extra[@]}" \
-        -o "$stage" -v q -nologo >/dev/null
+        -o "$stage" -v q -nologo > "$work/publish.log" 2>&1 \
+        || { grep -E "error|warn" "$work/publish.log" | sort -u | head -n 20 >&2; echo "package: publishing $rid failed" >&2; exit 1; }
     if ! ls "$stage" | grep -qiE '^(lib)?raylib\.(so|dll|dylib)$'; then
         echo "package: skipped $rid: no native window library in the published files"
         continue
     fi
     chmod 0755 "$stage"/*raylib*
     readme "$rid" > "$stage/README.txt"
+    # Windows' own line ends, for the editors there that still want them.
+    case "$rid" in win-*) sed -i 's/$/\r/' "$stage/README.txt" ;; esac
     case "$rid" in
         linux-*)
             icon hicolor

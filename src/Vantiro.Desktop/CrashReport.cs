@@ -67,7 +67,7 @@ internal static class CrashReport
         }
     }
 
-    /// <summary>The line a start says when the game stopped on an error last time, once; null otherwise.</summary>
+    /// <summary>The report of the last game, when it stopped on an error and no start has pointed to it yet; null otherwise.</summary>
     public static string? TakePending(string dataDir)
     {
         var pending = Path.Combine(dataDir, PendingFile);
@@ -82,9 +82,7 @@ internal static class CrashReport
             var name = Path.GetFileName(File.ReadAllText(pending).Trim());
             File.Delete(pending);
             var report = Path.Combine(dataDir, name);
-            return name.Length > 0 && File.Exists(report)
-                ? "The game stopped on an error last time; what happened is in " + report
-                : null;
+            return name.Length > 0 && File.Exists(report) ? report : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

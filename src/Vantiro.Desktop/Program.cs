@@ -246,8 +246,10 @@ internal static class Program
             Engine.Debug.Log(folderNote);
         }
 
-        if (CrashReport.TakePending(dataDir) is string crashNote)
+        var crashReport = CrashReport.TakePending(dataDir);
+        if (crashReport is not null)
         {
+            var crashNote = "The game stopped on an error last time; what happened is in " + crashReport;
             Engine.Debug.LogWarning(crashNote);
             if (!Engine.Debug.ConsoleEnabled || Engine.Debug.ConsoleLevel > LogLevel.Warning)
             {
@@ -315,6 +317,12 @@ internal static class Program
             // A scene that cannot be built is a broken build, not something to play on.
             Console.Error.WriteLine("Vantiro: " + e.Message);
             return 1;
+        }
+
+        if (crashReport is not null)
+        {
+            // Someone who started the game from the desktop sees neither stderr nor the log.
+            GameServices.Toast.Show("Crash report saved: " + Path.GetFileName(crashReport), ToastLength.Long);
         }
 
         var timings = cl.Stats ? new FrameTimings() : null;
@@ -398,7 +406,7 @@ internal static class Program
         var endedAtQuit = WorldPlay.CloseAtEnd();
         var cutReplayed = player?.Recorded is { } kept && Recordings.IsCut(kept.Outcome) ? CutOutcome(host, frames) : null;
         var report = cl.VerifyReport is not null ? VerifyReport.Gather(replayHeader!, frames) : null;
-        var sceneJson = recorder is not null || player is not null ? SceneDump.ToJson() : string.Empty;
+        var sceneDigest = recorder is not null || player is not null ? SceneDigest.Take().Hex : string.Empty;
         host.Shutdown();
         var stats = new Dictionary<string, object>
         {
@@ -426,7 +434,7 @@ internal static class Program
         }
 
         var store = recorder is not null || player is not null ? Recordings.StoredState(dataDir) : string.Empty;
-        recorder?.Finish(Recordings.Outcome(stats, sceneJson, store));
+        recorder?.Finish(Recordings.Outcome(stats, sceneDigest, store));
         if (recorder is not null && endedAtQuit && WorldPlay.HasPlayer && cl.Record is not null)
         {
             // Quitting inside a game: the whole recording is its submission, sent at the next start.
@@ -434,7 +442,7 @@ internal static class Program
         }
 
         string? difference = null;
-        var replayed = player is null ? 0 : ReportReplay(player, frames, cutReplayed ?? Recordings.Outcome(stats, sceneJson, store), out difference);
+        var replayed = player is null ? 0 : ReportReplay(player, frames, cutReplayed ?? Recordings.Outcome(stats, sceneDigest, store), out difference);
         if (report is not null && player is not null)
         {
             var written = VerifyReport.Write(cl.VerifyReport!, report, player, difference);
@@ -472,7 +480,7 @@ internal static class Program
             ["exceptions"] = host.ExceptionCount,
         };
         GameBoot.AddStats(stats);
-        return Recordings.CutOutcome(stats, SceneDump.ToJson(), WorldPlay.Progress());
+        return Recordings.CutOutcome(stats, SceneDigest.Take().Hex, WorldPlay.Progress());
     }
 
     private static void QueueFinishedRecording(string recording, string dataDir)
@@ -508,9 +516,11 @@ internal static class Program
 
         if (player.Recorded is not { } recorded)
         {
-            difference = "the recording was cut short (the game that made it did not close it)";
-            Console.Error.WriteLine($"Vantiro: replayed {frames} whole frames; {difference}.");
-            return 0;
+            var why = "the recording was cut short (the game that made it did not close it)";
+            var drift = player.FirstDivergence is { } d ? "; " + d : string.Empty;
+            difference = why + drift;
+            Console.Error.WriteLine($"Vantiro: replayed {frames} whole frames; {why}{drift}.");
+            return drift.Length == 0 ? 0 : 1;
         }
 
         if (!Recordings.IsOutcome(recorded.Outcome))
@@ -522,8 +532,9 @@ internal static class Program
         }
 
         difference = recorded.Frames != frames ? $"frames is {frames}, recorded {recorded.Frames}" : Recordings.Difference(recorded.Outcome, outcome);
-        if (difference is not null)
+        if (difference is not null || player.FirstDivergence is not null)
         {
+            difference = string.Join("; ", new[] { difference, player.FirstDivergence }.Where(p => p is not null));
             Console.Error.WriteLine("Vantiro: the replay differs from the recorded game: " + difference + ".");
             return 1;
         }

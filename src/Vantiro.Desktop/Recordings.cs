@@ -172,7 +172,7 @@ internal static class Recordings
     }
 
     /// <summary>The outcome of a cut (a game's submission taken between two frames): the figures, the scene's digest, the progress.</summary>
-    public static string CutOutcome(IDictionary<string, object> stats, string sceneJson, IReadOnlyDictionary<string, object> progress)
+    public static string CutOutcome(IDictionary<string, object> stats, string sceneDigest, IReadOnlyDictionary<string, object> progress)
     {
         var kept = new SortedDictionary<string, object>(StringComparer.Ordinal);
         foreach (var (key, value) in stats)
@@ -184,7 +184,7 @@ internal static class Recordings
         }
 
         kept["cut"] = true;
-        kept["scene"] = Digest(sceneJson);
+        kept["scene"] = sceneDigest;
         foreach (var (key, value) in progress)
         {
             kept["progress." + key] = value;
@@ -286,7 +286,7 @@ internal static class Recordings
             {
                 if (!WindowKeys.Contains(entry.Name))
                 {
-                    kept[entry.Name] = entry.Value.GetRawText();
+                    kept[entry.Name] = Compact(entry.Value);
                 }
             }
 
@@ -298,8 +298,20 @@ internal static class Recordings
         }
     }
 
-    /// <summary>The run's figures that a faithful replay reproduces, with digests of the final scene and store.</summary>
-    public static string Outcome(IDictionary<string, object> stats, string sceneJson, string store)
+    // A value without the file's white space, so the digest is the same whatever line ends the system wrote.
+    private static string Compact(JsonElement value)
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            value.WriteTo(w);
+        }
+
+        return Encoding.UTF8.GetString(buffer.ToArray());
+    }
+
+    /// <summary>The run's figures that a faithful replay reproduces, with digests of the final scene (<see cref="SceneDigest"/>) and store.</summary>
+    public static string Outcome(IDictionary<string, object> stats, string sceneDigest, string store)
     {
         var kept = new SortedDictionary<string, object>(StringComparer.Ordinal);
         foreach (var (key, value) in stats)
@@ -310,7 +322,7 @@ internal static class Recordings
             }
         }
 
-        kept["scene"] = Digest(sceneJson);
+        kept["scene"] = sceneDigest;
         kept["store"] = Digest(store);
         return StatsJson.Write(kept);
     }

@@ -50,6 +50,7 @@ public sealed class ReplayTests : IDisposable
         { "version", "refused: it was recorded by Vantiro 0.0.1" },
         { "not-a-recording", "refused: it is not a Vantiro recording" },
         { "format", "refused: it is recording format 99" },
+        { "format-1", "refused: it is recording format 1; this game reads format 2" },
     };
 
     [Theory]
@@ -82,6 +83,11 @@ public sealed class ReplayTests : IDisposable
                 bytes[8] = 99;
                 File.WriteAllBytes(bad, bytes);
                 break;
+            case "format-1":
+                // Recordings from before the checkpoints: refused with the reason, not misread.
+                bytes[8] = 1;
+                File.WriteAllBytes(bad, bytes);
+                break;
         }
 
         var replay = GameProcess.Run("--headless", "--replay", bad);
@@ -89,6 +95,27 @@ public sealed class ReplayTests : IDisposable
         Assert.Equal(2, replay.ExitCode);
         var line = Assert.Single(GameProcess.GameLines(replay.Stderr));
         Assert.Contains(expected, line, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void ReplayThatDrifts_NamesTheFirstCheckpointAndObjectThatDiffer()
+    {
+        var rec = Record(frames: 1000, seed: 7);
+        var drifted = Path.Combine(_dir, "drifted.rec");
+        using (var input = File.OpenRead(rec))
+        using (var output = File.Create(drifted))
+        {
+            // Another seed builds another tower from the first frame: the first checkpoint (after frame 300) tells.
+            var header = ReplayHeader.Read(input);
+            (header with { Seed = header.Seed + 1 }).Write(output);
+            input.CopyTo(output);
+        }
+
+        var replay = GameProcess.Run("--headless", "--replay", drifted);
+
+        Assert.Equal(1, replay.ExitCode);
+        var line = Assert.Single(GameProcess.GameLines(replay.Stderr));
+        Assert.Matches(@"^Vantiro: the replay differs from the recorded game: .*it first differs after frame 300, at the object \S", line);
     }
 
     // After a lost run the home screen asks the time server: a loopback port nobody serves keeps that local.

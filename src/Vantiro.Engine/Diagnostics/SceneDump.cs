@@ -6,13 +6,14 @@ namespace Vantiro.Engine;
 /// <summary>
 /// Writes the live object tree as JSON: <c>{"scene": ..., "objects": [...], "kept": [...]}</c>, each object
 /// with its name, tag, own active flag, world position, local Euler angles, component classes and children.
+/// The text is the same on every system (line ends are always \n; numbers are written without culture).
 /// </summary>
 public static class SceneDump
 {
     public static string ToJson()
     {
         using var stream = new MemoryStream();
-        using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+        using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true, NewLine = "\n" }))
         {
             w.WriteStartObject();
             w.WriteString("scene", SceneManager.ActiveSceneName);

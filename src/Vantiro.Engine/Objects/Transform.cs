@@ -63,7 +63,7 @@ public sealed class Transform : Component
         get => _localRotation;
         set
         {
-            _localRotation = Quaternion.Normalize(value);
+            _localRotation = SimMatrix.Normalize(value);
             MarkDirty();
         }
     }
@@ -115,7 +115,7 @@ public sealed class Transform : Component
             }
             else
             {
-                localRotation = Quaternion.Inverse(_parent.rotation) * value;
+                localRotation = SimMatrix.Multiply(SimMatrix.Inverse(_parent.rotation), value);
             }
         }
     }
@@ -153,7 +153,7 @@ public sealed class Transform : Component
         }
     }
 
-    public Matrix4x4 worldToLocalMatrix => Matrix4x4.Invert(localToWorldMatrix, out var inverse) ? inverse : Matrix4x4.Identity;
+    public Matrix4x4 worldToLocalMatrix => SimMatrix.Invert(localToWorldMatrix, out var inverse) ? inverse : Matrix4x4.Identity;
 
     public Vector3 TransformPoint(Vector3 point) => Vector3.Transform(point, localToWorldMatrix);
 
@@ -161,7 +161,7 @@ public sealed class Transform : Component
 
     public Vector3 TransformDirection(Vector3 direction) => Vector3.Transform(direction, rotation);
 
-    public Vector3 InverseTransformDirection(Vector3 direction) => Vector3.Transform(direction, Quaternion.Inverse(rotation));
+    public Vector3 InverseTransformDirection(Vector3 direction) => Vector3.Transform(direction, SimMatrix.Inverse(rotation));
 
     public void SetPositionAndRotation(Vector3 worldPosition, Quaternion worldRotation)
     {
@@ -172,14 +172,14 @@ public sealed class Transform : Component
     /// <summary>Turns by <paramref name="degrees"/> about <paramref name="axis"/>, in world or own axes.</summary>
     public void Rotate(Vector3 axis, float degrees, Space relativeTo = Space.Self)
     {
-        var turn = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * MathF.PI / 180f);
+        var turn = SimRotation.AxisAngle(Vector3.Normalize(axis), degrees * MathF.PI / 180f);
         if (relativeTo == Space.Self)
         {
-            localRotation = _localRotation * turn;
+            localRotation = SimMatrix.Multiply(_localRotation, turn);
         }
         else
         {
-            rotation = turn * rotation;
+            rotation = SimMatrix.Multiply(turn, rotation);
         }
     }
 
@@ -189,11 +189,11 @@ public sealed class Transform : Component
         var turn = FromEuler(eulers);
         if (relativeTo == Space.Self)
         {
-            localRotation = _localRotation * turn;
+            localRotation = SimMatrix.Multiply(_localRotation, turn);
         }
         else
         {
-            rotation = turn * rotation;
+            rotation = SimMatrix.Multiply(turn, rotation);
         }
     }
 
@@ -310,29 +310,29 @@ public sealed class Transform : Component
     public static Quaternion FromEuler(Vector3 degrees)
     {
         const float toRad = MathF.PI / 180f;
-        return Quaternion.CreateFromYawPitchRoll(degrees.Y * toRad, degrees.X * toRad, degrees.Z * toRad);
+        return SimRotation.YawPitchRoll(degrees.Y * toRad, degrees.X * toRad, degrees.Z * toRad);
     }
 
     /// <summary>Reads a rotation back as Euler angles (z, then x, then y) in degrees, each in [0, 360).</summary>
     public static Vector3 ToEuler(Quaternion q)
     {
-        q = Quaternion.Normalize(q);
+        q = SimMatrix.Normalize(q);
         var zAxis = Vector3.Transform(Vector3.UnitZ, q);
         var xAxis = Vector3.Transform(Vector3.UnitX, q);
         var yAxis = Vector3.Transform(Vector3.UnitY, q);
         var sinX = Math.Clamp(-zAxis.Y, -1f, 1f);
         float x, y, z;
-        x = MathF.Asin(sinX);
+        x = SimMath.Asin(sinX);
         if (MathF.Abs(sinX) < 0.9999f)
         {
-            y = MathF.Atan2(zAxis.X, zAxis.Z);
-            z = MathF.Atan2(xAxis.Y, yAxis.Y);
+            y = SimMath.Atan2(zAxis.X, zAxis.Z);
+            z = SimMath.Atan2(xAxis.Y, yAxis.Y);
         }
         else
         {
             // Looking straight up or down: z and y turn about the same axis, so put it all in y.
             z = 0f;
-            y = MathF.Atan2(-xAxis.Z, xAxis.X);
+            y = SimMath.Atan2(-xAxis.Z, xAxis.X);
         }
 
         const float toDeg = 180f / MathF.PI;
@@ -395,7 +395,7 @@ public sealed class Transform : Component
         else
         {
             _localToWorld = local * _parent.localToWorldMatrix;
-            _worldRotation = Quaternion.Normalize(_parent.rotation * _localRotation);
+            _worldRotation = SimMatrix.Normalize(SimMatrix.Multiply(_parent.rotation, _localRotation));
         }
 
         _dirty = false;

@@ -49,7 +49,7 @@ public static partial class Physics
             var spin = w.Length();
             if (spin > 0f)
             {
-                t.rotation = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(w / spin, spin * dt) * t.rotation);
+                t.rotation = SimMatrix.Normalize(SimMatrix.Multiply(SimRotation.AxisAngle(w / spin, spin * dt), t.rotation));
             }
 
             body.velocity = v;

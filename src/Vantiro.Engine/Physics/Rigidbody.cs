@@ -81,7 +81,7 @@ public sealed class Rigidbody : Component
     public void MoveRotation(Quaternion rot)
     {
         NoteMove();
-        _moveRotation = Quaternion.Normalize(rot);
+        _moveRotation = SimMatrix.Normalize(rot);
     }
 
     /// <summary>Moves the body to <paramref name="pos"/> (world) at the start of the next step, before anything is tested.</summary>

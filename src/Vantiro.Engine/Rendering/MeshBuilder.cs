@@ -51,12 +51,12 @@ public static class MeshBuilder
         for (var r = 0; r <= rings; r++)
         {
             var polar = MathF.PI * r / rings;
-            var y = MathF.Cos(polar);
-            var s = MathF.Sin(polar);
+            var y = SimMath.Cos(polar);
+            var s = SimMath.Sin(polar);
             for (var k = 0; k <= segments; k++)
             {
                 var a = 2f * MathF.PI * k / segments;
-                var n = new Vector3(s * MathF.Sin(a), y, s * MathF.Cos(a));
+                var n = new Vector3(s * SimMath.Sin(a), y, s * SimMath.Cos(a));
                 b.Vertex(n * radius, n, new Vector2((float)k / segments, (float)r / rings));
             }
         }
@@ -87,7 +87,7 @@ public static class MeshBuilder
         for (var k = 0; k <= segments; k++)
         {
             var a = 2f * MathF.PI * k / segments;
-            var n = new Vector3(MathF.Sin(a), 0f, MathF.Cos(a));
+            var n = new Vector3(SimMath.Sin(a), 0f, SimMath.Cos(a));
             var u = (float)k / segments;
             b.Vertex((n * radius) + new Vector3(0f, hy, 0f), n, new Vector2(u, 0f));
             b.Vertex((n * radius) - new Vector3(0f, hy, 0f), n, new Vector2(u, 1f));
@@ -206,7 +206,7 @@ public static class MeshBuilder
 
         // The side leans by the change of radius over the height; its normal leans the other way.
         var slope = (bottomRadius - topRadius) / Math.Max(height, 1e-6f);
-        Vector3 Around(int k) => new(MathF.Sin(2f * MathF.PI * k / segments), 0f, MathF.Cos(2f * MathF.PI * k / segments));
+        Vector3 Around(int k) => new(SimMath.Sin(2f * MathF.PI * k / segments), 0f, SimMath.Cos(2f * MathF.PI * k / segments));
         var first = b.Count;
         for (var k = 0; k <= segments && smooth; k++)
         {
@@ -224,7 +224,7 @@ public static class MeshBuilder
             {
                 // Each face gets its own four corners, lit by the normal through its middle.
                 var mid = Vector3.Normalize(Around(k) + Around(k + 1));
-                var n = mid + new Vector3(0f, slope * MathF.Cos(MathF.PI / segments), 0f);
+                var n = mid + new Vector3(0f, slope * SimMath.Cos(MathF.PI / segments), 0f);
                 t0 = b.Vertex((Around(k) * topRadius) + new Vector3(0f, hy, 0f), n, new Vector2(0f, 0f));
                 b.Vertex((Around(k) * bottomRadius) - new Vector3(0f, hy, 0f), n, new Vector2(0f, 1f));
                 b.Vertex((Around(k + 1) * topRadius) + new Vector3(0f, hy, 0f), n, new Vector2(1f, 0f));
@@ -281,7 +281,7 @@ public static class MeshBuilder
         foreach (var (mesh, m) in parts)
         {
             // Normals turn with the inverse transpose, so an uneven scale does not bend them.
-            var normalMatrix = Matrix4x4.Invert(m, out var inverse) ? Matrix4x4.Transpose(inverse) : m;
+            var normalMatrix = SimMatrix.Invert(m, out var inverse) ? Matrix4x4.Transpose(inverse) : m;
             var first = positions.Count;
             for (var i = 0; i < mesh.vertices.Length; i++)
             {
@@ -310,10 +310,10 @@ public static class MeshBuilder
     }
 
     // A sector's radial direction at angle a (from +y towards -x).
-    private static Vector3 Dir(float a) => new(-MathF.Sin(a), MathF.Cos(a), 0f);
+    private static Vector3 Dir(float a) => new(-SimMath.Sin(a), SimMath.Cos(a), 0f);
 
     // The direction in which a grows.
-    private static Vector3 Tangent(float a) => new(-MathF.Cos(a), -MathF.Sin(a), 0f);
+    private static Vector3 Tangent(float a) => new(-SimMath.Cos(a), -SimMath.Sin(a), 0f);
 
     private static void Cap(Builder b, float radius, float y, int segments, Vector3 n)
     {
@@ -322,7 +322,7 @@ public static class MeshBuilder
         for (var k = 0; k <= segments; k++)
         {
             var a = 2f * MathF.PI * k / segments;
-            var d = new Vector3(MathF.Sin(a), 0f, MathF.Cos(a));
+            var d = new Vector3(SimMath.Sin(a), 0f, SimMath.Cos(a));
             b.Vertex((d * radius) + new Vector3(0f, y, 0f), n, new Vector2(0.5f + (d.X * 0.5f), 0.5f - (d.Z * 0.5f)));
         }
 

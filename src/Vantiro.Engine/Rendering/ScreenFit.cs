@@ -55,7 +55,7 @@ public static class ScreenFit
         var (offset, column) = Viewport(screenWidth, screenHeight);
         var sw = Math.Max(1, screenWidth);
         var sh = Math.Max(1, screenHeight);
-        var tanY = MathF.Tan(verticalFov * 0.5f * MathF.PI / 180f);
+        var tanY = SimMath.Tan(verticalFov * 0.5f * MathF.PI / 180f);
         var tanX = tanY * aspect;
 
         // Tangents change evenly across the column's pixels; the window's edges lie that many pixels further out.

@@ -16,14 +16,14 @@ internal static class ViewMatrices
     /// <summary>Engine world space to right-handed eye space (camera scale ignored).</summary>
     public static Matrix4x4 View(Vector3 position, Quaternion rotation)
     {
-        var toCamera = Matrix4x4.CreateTranslation(-position) * Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(Quaternion.Normalize(rotation)));
+        var toCamera = Matrix4x4.CreateTranslation(-position) * Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(SimMatrix.Normalize(rotation)));
         return toCamera * Matrix4x4.CreateScale(1f, 1f, -1f);
     }
 
     /// <summary>A perspective projection to OpenGL clip space (depth −1 at near to +1 at far).</summary>
     public static Matrix4x4 Perspective(float verticalFovDegrees, float aspect, float near, float far)
     {
-        var f = 1f / MathF.Tan(verticalFovDegrees * MathF.PI / 360f);
+        var f = 1f / SimMath.Tan(verticalFovDegrees * MathF.PI / 360f);
         return new Matrix4x4(
             f / aspect, 0f, 0f, 0f,
             0f, f, 0f, 0f,

@@ -6,7 +6,7 @@ namespace Vantiro.Engine;
 /// The per-frame part of a recording. Each frame is one flag byte saying what changed since the frame before
 /// (a second flag byte when rarer things changed), then only the changed values, so a quiet frame costs a byte
 /// or two. Records with the top bit set are not frames: an outside delivery (it belongs to the frame before
-/// it) or the closing outcome.
+/// it), a checkpoint (the scene's digests after the frames so far) or the closing outcome.
 /// </summary>
 internal static class ReplayFrames
 {
@@ -27,6 +27,13 @@ internal static class ReplayFrames
 
     public const byte EventRecord = 0x80;
     public const byte EndRecord = 0x81;
+    public const byte CheckpointRecord = 0x82;
+
+    /// <summary>A checkpoint every this many frames, so a replay that drifts says where it first did.</summary>
+    public const int CheckpointEveryFrames = 300;
+
+    // More objects than any scene has; a count beyond it is damage, not a scene.
+    private const int MaxCheckpointObjects = 1 << 16;
 
     private const byte DtMicroseconds = 0;
     private const byte DtExact = 1;
@@ -309,6 +316,109 @@ internal static class ReplayFrames
         raw.PadPressed = (more & PadPressed) != 0 ? (uint)r.Read7BitEncodedInt() : 0;
     }
 
+    /// <summary>
+    /// Writes a checkpoint: the frames run so far, the whole digest, the object count, then the object digests as
+    /// runs against the checkpoint before (<paramref name="previous"/>): where in it a run of unchanged digests
+    /// starts (as an offset, since objects made or destroyed in between shift the rest), how long it is, how many
+    /// changed digests follow, and those. Most of a tower stands still between checkpoints, so they stay small.
+    /// </summary>
+    public static void WriteCheckpoint(BinaryWriter w, int frames, SceneDigest digest, IReadOnlyList<uint> previous)
+    {
+        w.Write(CheckpointRecord);
+        w.Write7BitEncodedInt(frames);
+        w.Write(digest.Whole);
+        var objects = digest.Objects;
+        w.Write7BitEncodedInt(objects.Count);
+        var at = new Dictionary<uint, int>(previous.Count);
+        for (var k = previous.Count - 1; k >= 0; k--)
+        {
+            at[previous[k]] = k;
+        }
+
+        var i = 0;
+        while (i < objects.Count)
+        {
+            int from = 0, same = 0;
+            if (at.TryGetValue(objects[i], out from))
+            {
+                while (i + same < objects.Count && from + same < previous.Count && objects[i + same] == previous[from + same])
+                {
+                    same++;
+                }
+            }
+
+            var changed = 0;
+            while (i + same + changed < objects.Count && !at.ContainsKey(objects[i + same + changed]))
+            {
+                changed++;
+            }
+
+            w.Write7BitEncodedInt64(ZigZag(same > 0 ? from - i : 0));
+            w.Write7BitEncodedInt(same);
+            w.Write7BitEncodedInt(changed);
+            for (var k = 0; k < changed; k++)
+            {
+                w.Write(objects[i + same + k]);
+            }
+
+            i += same + changed;
+        }
+    }
+
+    /// <summary>Reads a checkpoint's body (its tag already read) over the one before; every length is checked.</summary>
+    public static Checkpoint ReadCheckpoint(BinaryReader r, uint[] previous)
+    {
+        var frames = r.Read7BitEncodedInt();
+        if (frames < 0)
+        {
+            throw new FormatException("a checkpoint at a negative frame");
+        }
+
+        var whole = r.ReadUInt64();
+        var count = r.Read7BitEncodedInt();
+        if (count is < 0 or > MaxCheckpointObjects)
+        {
+            throw new FormatException("a checkpoint of " + count + " objects");
+        }
+
+        var objects = new uint[count];
+        var i = 0;
+        while (i < count)
+        {
+            var offset = UnZigZag(r.Read7BitEncodedInt64());
+            var same = r.Read7BitEncodedInt();
+            var changed = r.Read7BitEncodedInt();
+            var from = i + offset;
+            if (same < 0 || changed < 0 || same + changed == 0 || (long)same + changed > count - i
+                || (same > 0 && (from < 0 || from + same > previous.Length)))
+            {
+                throw new FormatException("a damaged checkpoint");
+            }
+
+            if ((long)changed * 4 > r.BaseStream.Length - r.BaseStream.Position)
+            {
+                throw new EndOfStreamException();
+            }
+
+            if (same > 0)
+            {
+                Array.Copy(previous, from, objects, i, same);
+                i += same;
+            }
+
+            for (var k = 0; k < changed; k++)
+            {
+                objects[i++] = r.ReadUInt32();
+            }
+        }
+
+        return new Checkpoint(frames, whole, objects);
+    }
+
+    private static long ZigZag(long v) => (v << 1) ^ (v >> 63);
+
+    private static long UnZigZag(long v) => (long)((ulong)v >> 1) ^ -(v & 1);
+
     /// <summary>A count or length read from a recording, when it lies in 0 to <paramref name="max"/>.</summary>
     public static int Count(int value, int max, string what) =>
         value >= 0 && value <= max ? value : throw new FormatException("an impossible " + what);
@@ -330,3 +440,6 @@ internal static class ReplayFrames
             : throw new FormatException("an impossible position");
     }
 }
+
+/// <summary>The scene's digests as a recording kept them after <see cref="Frames"/> frames.</summary>
+internal sealed record Checkpoint(int Frames, ulong Whole, uint[] Objects);

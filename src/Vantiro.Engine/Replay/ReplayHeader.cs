@@ -7,7 +7,7 @@ namespace Vantiro.Engine;
 public sealed record ReplayHeader
 {
     /// <summary>Bumped whenever the layout of a recording changes.</summary>
-    public const ushort FormatVersion = 1;
+    public const ushort FormatVersion = 2;
 
     internal static ReadOnlySpan<byte> Magic => "VNTRRPLY"u8;
 

@@ -30,6 +30,8 @@ public sealed class ReplayPlayer : IPlatform
     private int _framesRead;
     private string? _damage;
     private int _damagedAfter;
+    private Checkpoint? _checkpoint;
+    private uint[] _checkpointBefore = [];
 
     /// <summary>Plays <paramref name="recording"/>, whose header has been read (<see cref="ReplayHeader.Read"/>).</summary>
     public ReplayPlayer(IPlatform inner, ReplayHeader header, Stream recording)
@@ -89,6 +91,12 @@ public sealed class ReplayPlayer : IPlatform
 
     /// <summary>The whole frames before the damage (<see cref="Damage"/>).</summary>
     public int DamagedAfterFrame => _damage is not null ? _damagedAfter : Scan.Frames;
+
+    /// <summary>Checkpoints of the recording compared so far (each after the same frames as when it was recorded).</summary>
+    public int CheckpointsCompared { get; private set; }
+
+    /// <summary>Where the replay first left the recorded game, in words (the frame and the first object that differs); null while it has not.</summary>
+    public string? FirstDivergence { get; private set; }
 
     /// <summary>The frame count and outcome the recording closed with; null when it was not closed.</summary>
     public (int Frames, string Outcome)? Recorded => Scan.Recorded;
@@ -156,6 +164,36 @@ public sealed class ReplayPlayer : IPlatform
         ReadControls();
         input.ApplyRaw(_raw);
         Screen.Set(_raw.ScreenWidth, _raw.ScreenHeight);
+
+        // The recorder took its checkpoint at this same point of the frame, after the same frames.
+        if (_checkpoint is { } c && c.Frames == FramesPlayed - 1)
+        {
+            _checkpoint = null;
+            Compare(c);
+        }
+    }
+
+    private void Compare(Checkpoint recorded)
+    {
+        CheckpointsCompared++;
+        if (FirstDivergence is not null)
+        {
+            return;
+        }
+
+        // The object digests are compared too, so a recording whose kept digests were edited does not pass.
+        var now = SceneDigest.Take();
+        var i = SceneDigest.FirstDifference(now.Objects, recorded.Objects);
+        if (now.Whole == recorded.Whole && i < 0)
+        {
+            return;
+        }
+
+        FirstDivergence = i < 0
+            ? $"it first differs after frame {recorded.Frames}, in the game clock"
+            : i >= now.Objects.Count
+                ? $"it first differs after frame {recorded.Frames}: the recorded scene has {recorded.Objects.Length} objects, this one {now.Objects.Count}"
+                : $"it first differs after frame {recorded.Frames}, at the object {now.PathOf(i)}";
     }
 
     /// <summary>While paused: keeps the window drawn and the controls read without advancing the game.</summary>
@@ -298,6 +336,13 @@ public sealed class ReplayPlayer : IPlatform
         try
         {
             var tag = ReadTag() ?? throw new EndOfStreamException();
+            while (tag == ReplayFrames.CheckpointRecord)
+            {
+                _checkpoint = ReplayFrames.ReadCheckpoint(_r, _checkpointBefore);
+                _checkpointBefore = _checkpoint.Objects;
+                tag = ReadTag() ?? throw new EndOfStreamException();
+            }
+
             ReplayFrames.ReadFrame(_r, tag, ref _nextDt, _nextRaw);
             ReplayScan.ReadEvents(_r, _nextEvents);
             _framesRead++;

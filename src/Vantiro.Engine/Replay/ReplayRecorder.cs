@@ -2,7 +2,8 @@ namespace Vantiro.Engine;
 
 /// <summary>
 /// Records a game as it runs: wraps the backend and writes, per frame, the frame's duration and the input the
-/// engine is about to sample, plus each outside delivery. Window frame times are kept to the microsecond
+/// engine is about to sample, plus each outside delivery and, every few hundred frames, the scene's digests.
+/// Window frame times are kept to the microsecond
 /// (the game then runs on exactly the kept value), so a replay reproduces them bit for bit.
 /// </summary>
 public sealed class ReplayRecorder : IPlatform
@@ -20,6 +21,7 @@ public sealed class ReplayRecorder : IPlatform
     private double _dt;
     private double _prevDt = double.NaN;
     private bool _closed;
+    private IReadOnlyList<uint> _checkpointBefore = [];
 
     /// <summary>Creates the recording file (replacing one of the same name) and wraps <paramref name="inner"/>.</summary>
     public ReplayRecorder(IPlatform inner, string path, ReplayHeader header)
@@ -65,6 +67,13 @@ public sealed class ReplayRecorder : IPlatform
         if (_closed)
         {
             return;
+        }
+
+        if (Frames > 0 && Frames % ReplayFrames.CheckpointEveryFrames == 0)
+        {
+            var digest = SceneDigest.Take();
+            ReplayFrames.WriteCheckpoint(_w, Frames, digest, _checkpointBefore);
+            _checkpointBefore = digest.Objects;
         }
 
         ReplayFrames.WriteFrame(_w, _dt, _prevDt, _now, _prev);

@@ -38,6 +38,7 @@ public sealed record ReplayScan
         var events = new List<(ReplayEventKind Kind, byte[] Payload)>();
         var dt = 0.0;
         var frames = 0;
+        uint[] checkpoint = [];
         try
         {
             ReadEvents(r, events);
@@ -59,6 +60,12 @@ public sealed record ReplayScan
                     }
 
                     return new ReplayScan { Frames = frames, Recorded = (recorded, outcome) };
+                }
+
+                if (tag == ReplayFrames.CheckpointRecord)
+                {
+                    checkpoint = ReplayFrames.ReadCheckpoint(r, checkpoint).Objects;
+                    continue;
                 }
 
                 if ((tag & 0x80) != 0)

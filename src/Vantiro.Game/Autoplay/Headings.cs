@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vantiro.Engine;
 
 namespace Vantiro.Game;
 
@@ -8,7 +9,7 @@ internal static class Headings
     public const int Bins = 360;
 
     /// <summary>The heading of a direction or point in the ground plane, degrees in [0, 360) from +z towards +x.</summary>
-    public static float Heading(Vector3 v) => Wrap360(MathF.Atan2(v.X, v.Z) * (180f / MathF.PI));
+    public static float Heading(Vector3 v) => Wrap360(SimMath.Atan2(v.X, v.Z) * (180f / MathF.PI));
 
     public static int Bin(Vector3 position) => Mod((int)MathF.Round(Heading(position)));
 

@@ -202,6 +202,6 @@ internal sealed class RingReader
     private static Vector3 SectorPoint(float degrees, float radius)
     {
         var a = degrees * MathF.PI / 180f;
-        return new Vector3(-MathF.Sin(a), MathF.Cos(a), 0f) * radius;
+        return new Vector3(-SimMath.Sin(a), SimMath.Cos(a), 0f) * radius;
     }
 }

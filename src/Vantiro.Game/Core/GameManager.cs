@@ -219,6 +219,7 @@ public sealed class GameManager : Behaviour, INeedsWiring
         isPlay = false;
         isDead = true;
         currentBall.Fail(isFlooded);
+        statsManager.ReportGameScore(score);
         panelManager.OpenGameOverPanel();
         SendProgression(ProgressionStatus.Fail, CurrentLevel);
         CountRunForAchievements();

@@ -47,7 +47,7 @@ public sealed class Gem : Behaviour
         transform.Translate(new Vector3(0f, currentMovement, 0f), Space.Self);
         if (rb is not null)
         {
-            rb.MoveRotation(rb.rotation * Transform.FromEuler(new Vector3(0f, 35f * dt, 0f)));
+            rb.MoveRotation(SimMatrix.Multiply(rb.rotation, Transform.FromEuler(new Vector3(0f, 35f * dt, 0f))));
         }
     }
 

@@ -89,10 +89,10 @@ internal static class CostumeModels
     private static Matrix4x4 At(float x, float y, float z) => Matrix4x4.CreateTranslation(x, y, z);
 
     // Round parts about the z axis (facing the camera) are built about y and laid over.
-    private static readonly Matrix4x4 FaceOn = Matrix4x4.CreateRotationX(MathF.PI / 2f);
+    private static readonly Matrix4x4 FaceOn = SimRotation.RotationX(MathF.PI / 2f);
 
     // Round parts about the x axis.
-    private static readonly Matrix4x4 Sideways = Matrix4x4.CreateRotationZ(MathF.PI / 2f);
+    private static readonly Matrix4x4 Sideways = SimRotation.RotationZ(MathF.PI / 2f);
 
     private static Model BuildCube()
     {
@@ -152,11 +152,11 @@ internal static class CostumeModels
         for (var i = 0; i < 3; i++)
         {
             var a = (MathF.PI / 2f) + (i * 2f * MathF.PI / 3f);
-            var x = MathF.Cos(a) * 0.19f;
-            var z = MathF.Sin(a) * 0.19f;
+            var x = SimMath.Cos(a) * 0.19f;
+            var z = SimMath.Sin(a) * 0.19f;
             m.Add(Surface.Ball, lobe, At(x, 0f, z));
             m.Add(Surface.Metal, cap, At(x, 0f, z));
-            m.Add(Surface.Ball, Placed(MeshBuilder.Box(new Vector3(0.09f, 0.06f, 0.19f)), Matrix4x4.CreateRotationY(MathF.PI / 2f - a), At(x * 0.5f, 0f, z * 0.5f)));
+            m.Add(Surface.Ball, Placed(MeshBuilder.Box(new Vector3(0.09f, 0.06f, 0.19f)), SimRotation.RotationY(MathF.PI / 2f - a), At(x * 0.5f, 0f, z * 0.5f)));
         }
 
         return m.Build("Spinner");
@@ -199,7 +199,7 @@ internal static class CostumeModels
         const int folds = 6;
         const float half = 0.19f;
         var m = new Parts(Turn(-12f, 24f, 0f));
-        var squareOn = Matrix4x4.CreateRotationY(MathF.PI / 4f) * Sideways;
+        var squareOn = SimRotation.RotationY(MathF.PI / 4f) * Sideways;
         var width = (2f * half) / folds;
         for (var i = 0; i < folds; i++)
         {
@@ -234,7 +234,7 @@ internal static class CostumeModels
     private static Model BuildPlier()
     {
         var m = new Parts(Matrix4x4.CreateScale(1.1f) * At(0f, 0.01f, 0f) * Turn(14f, 16f, -4f));
-        m.Add(Surface.Metal, MeshBuilder.Frustum(0.075f, 0.02f, 0.26f, 4, smooth: false), Matrix4x4.CreateRotationY(MathF.PI / 4f) * Matrix4x4.CreateScale(1f, 1f, 0.55f) * At(0f, 0.2f, 0f));
+        m.Add(Surface.Metal, MeshBuilder.Frustum(0.075f, 0.02f, 0.26f, 4, smooth: false), SimRotation.RotationY(MathF.PI / 4f) * Matrix4x4.CreateScale(1f, 1f, 0.55f) * At(0f, 0.2f, 0f));
         var mirror = Matrix4x4.CreateScale(-1f, 1f, 1f);
         foreach (var side in (ReadOnlySpan<Matrix4x4>)[Matrix4x4.Identity, mirror])
         {
@@ -274,7 +274,7 @@ internal static class CostumeModels
         {
             var a = (MathF.PI / 2f) + (i * MathF.PI / 5f);
             var r = i % 2 == 0 ? 0.34f : 0.15f;
-            outline[i] = new Vector2(MathF.Cos(a) * r, (MathF.Sin(a) * r) - 0.02f);
+            outline[i] = new Vector2(SimMath.Cos(a) * r, (SimMath.Sin(a) * r) - 0.02f);
         }
 
         var m = new Parts(Turn(12f, 18f, 0f));
@@ -287,7 +287,7 @@ internal static class CostumeModels
     {
         var d = to - from;
         var mid = (from + to) * 0.5f;
-        return MeshBuilder.Merge("Bar", (MeshBuilder.Box(new Vector3(width, d.Length(), depth)), Matrix4x4.CreateRotationZ(MathF.Atan2(-d.X, d.Y)) * At(mid.X, mid.Y, 0f)));
+        return MeshBuilder.Merge("Bar", (MeshBuilder.Box(new Vector3(width, d.Length(), depth)), SimRotation.RotationZ(SimMath.Atan2(-d.X, d.Y)) * At(mid.X, mid.Y, 0f)));
     }
 
     // A mesh placed by several steps, first to last.

@@ -104,10 +104,10 @@ internal static class Meshes
         {
             var a0 = 2f * MathF.PI * k / sides;
             var a1 = 2f * MathF.PI * (k + 1) / sides;
-            var g0 = new Vector3(MathF.Sin(a0) * girdle, crown * 0.2f, MathF.Cos(a0) * girdle);
-            var g1 = new Vector3(MathF.Sin(a1) * girdle, crown * 0.2f, MathF.Cos(a1) * girdle);
-            var t0 = new Vector3(MathF.Sin(a0) * table, top.Y, MathF.Cos(a0) * table);
-            var t1 = new Vector3(MathF.Sin(a1) * table, top.Y, MathF.Cos(a1) * table);
+            var g0 = new Vector3(SimMath.Sin(a0) * girdle, crown * 0.2f, SimMath.Cos(a0) * girdle);
+            var g1 = new Vector3(SimMath.Sin(a1) * girdle, crown * 0.2f, SimMath.Cos(a1) * girdle);
+            var t0 = new Vector3(SimMath.Sin(a0) * table, top.Y, SimMath.Cos(a0) * table);
+            var t1 = new Vector3(SimMath.Sin(a1) * table, top.Y, SimMath.Cos(a1) * table);
             Facet(top, t0, t1);
             Facet(g0, g1, t1);
             Facet(g0, t1, t0);
@@ -128,7 +128,7 @@ internal static class Meshes
             (body, Matrix4x4.CreateTranslation(RocketOffset)),
             (nose, Matrix4x4.CreateScale(1f, 1.7f, 1f) * Matrix4x4.CreateTranslation(RocketOffset + new Vector3(0f, 0.25f, 0f))),
             (fin, Matrix4x4.CreateTranslation(RocketOffset + new Vector3(0f, -0.2f, 0f))),
-            (fin, Matrix4x4.CreateRotationY(MathF.PI / 2f) * Matrix4x4.CreateTranslation(RocketOffset + new Vector3(0f, -0.2f, 0f))),
+            (fin, SimRotation.RotationY(MathF.PI / 2f) * Matrix4x4.CreateTranslation(RocketOffset + new Vector3(0f, -0.2f, 0f))),
             (flame, Matrix4x4.CreateTranslation(RocketOffset + new Vector3(0f, -0.3f, 0f))));
     }
 

@@ -4,12 +4,13 @@ namespace Vantiro.Game;
 
 /// <summary>
 /// Brings the game to one screen for screenshots (<c>--show-screen</c>): "home" (as started), "hud" (a run
-/// under way, a "+1" floating up now and then), "gameover" (a lost run part-way up, with the continue
-/// button shown as if a video were ready), "levelcompleted" (a won level, held on screen instead of
+/// under way, a "+1" floating up now and then), "gameover" (a run lost as play loses it: the ball bursts, and
+/// CONTINUE shows only where the rules offer it), "levelcompleted" (a won level, held on screen instead of
 /// moving on), "shop" (the costume shop as the store has it); the services' screens "leaderboards" and
 /// "achievements" (with some scores and progress posted), "ratedialog" (the rate dialog as a later start
 /// opens it), "toast" (after one press of the back key) and "howto" (the how-to panel). It stages the state through the screens' own
-/// operations and writes to the store of the data folder in use, so point it at a scratch folder.
+/// operations and writes to the store of the data folder in use, so point it at a scratch folder. Nothing
+/// else comes on top: a rate dialog the schedule would offer is held back (but for "ratedialog").
 /// </summary>
 public static class ScreensShowcase
 {
@@ -29,6 +30,16 @@ public static class ScreensShowcase
             if (GameManager.Current is not { panelManager: { } pm } gm)
             {
                 return;
+            }
+
+            if (frame <= StageFrame && screen != "ratedialog")
+            {
+                // The offer waits a moment after the start: stopped before it opens, dismissed if a long first frame let it.
+                gm.rateManager.StopAllCoroutines();
+                if (GameServices.RateDialog.IsOpen)
+                {
+                    GameServices.RateDialog.Dismiss();
+                }
             }
 
             if (frame == StageFrame)
@@ -64,11 +75,11 @@ public static class ScreensShowcase
                 gm.score += gm.ScoreMultiplier * 3;
                 break;
             case "gameover":
+                // A run under way, then lost the way a trap loses it.
+                gm.isPlay = true;
+                pm.OpenInGamePanel();
                 gm.score = Math.Max(gm.score, 12);
-                gm.isDead = true;
-                pm.levelSlider.value = 0.42f;
-                pm.OpenGameOverPanel();
-                pm.StartCoroutine(ShowContinue(pm));
+                gm.GameOver(false);
                 break;
             case "leaderboards":
                 // A few games' worth of bests and levels, as a player's history would post them.
@@ -108,12 +119,5 @@ public static class ScreensShowcase
                 pm.OpenLevelCompletedPanel();
                 break;
         }
-    }
-
-    private static System.Collections.IEnumerator ShowContinue(PanelManager pm)
-    {
-        yield return new WaitForSecondsRealtime(0.6f);
-        pm.continueButtonObject.SetActive(true);
-        pm.secondChanceTextObject.SetActive(true);
     }
 }

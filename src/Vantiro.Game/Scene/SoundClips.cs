@@ -64,10 +64,10 @@ public static class SoundClips
         for (var i = 0; i < buffer.Length; i++)
         {
             var t = i / (double)SoundSynth.Rate;
-            var hz = 260.0 + (240.0 * Math.Exp(-t / 0.03));
+            var hz = 260.0 + (240.0 * SimMath.Exp(-t / 0.03));
             phase += 2.0 * Math.PI * hz / SoundSynth.Rate;
-            var body = Math.Sin(phase) + (0.18 * Math.Sin(2.0 * phase));
-            buffer[i] = (float)(body * Math.Exp(-t / 0.045));
+            var body = SimMath.Sin(phase) + (0.18 * SimMath.Sin(2.0 * phase));
+            buffer[i] = (float)(body * SimMath.Exp(-t / 0.045));
         }
 
         SoundSynth.FadeEdges(buffer, 0.004, 0.03);
@@ -86,8 +86,8 @@ public static class SoundClips
         {
             var t = i / (double)SoundSynth.Rate;
             var tone = (high.Next() * 0.7) + (low.Next() * 0.5);
-            var tick = noise.Next() * 0.5 * Math.Exp(-t / 0.0015);
-            buffer[i] = (float)(((tone * Math.Exp(-t / 0.006)) + tick));
+            var tick = noise.Next() * 0.5 * SimMath.Exp(-t / 0.0015);
+            buffer[i] = (float)(((tone * SimMath.Exp(-t / 0.006)) + tick));
         }
 
         SoundSynth.FadeEdges(buffer, 0.0006, 0.01);
@@ -132,7 +132,7 @@ public static class SoundClips
             else
             {
                 var held = t - (index * 0.2);
-                hz *= 1.0 + (0.012 * Math.Sin(2.0 * Math.PI * 5.0 * held) * SoundSynth.Smooth(held / 0.2));
+                hz *= 1.0 + (0.012 * SimMath.Sin(2.0 * Math.PI * 5.0 * held) * SoundSynth.Smooth(held / 0.2));
                 hz *= 1.0 - (0.03 * SoundSynth.Smooth(held / 0.5));
                 gate = SoundSynth.Smooth(held / 0.03) * (1.0 - SoundSynth.Smooth((held - 0.25) / 0.25));
             }
@@ -140,7 +140,7 @@ public static class SoundClips
             phase += 2.0 * Math.PI * hz / SoundSynth.Rate;
 
             // Odd partials only, falling fast: a hollow, gentle tone.
-            var tone = Math.Sin(phase) + (0.14 * Math.Sin(3.0 * phase)) + (0.04 * Math.Sin(5.0 * phase));
+            var tone = SimMath.Sin(phase) + (0.14 * SimMath.Sin(3.0 * phase)) + (0.04 * SimMath.Sin(5.0 * phase));
             buffer[i] = (float)(tone * gate);
         }
 
@@ -162,12 +162,12 @@ public static class SoundClips
         for (var i = 0; i < buffer.Length; i++)
         {
             var x = i / (double)buffer.Length;
-            var centre = 400.0 * Math.Pow(10.0, x);
-            var hz = 220.0 * Math.Pow(4.0, x);
+            var centre = 400.0 * SimMath.Pow(10.0, x);
+            var hz = 220.0 * SimMath.Pow(4.0, x);
             phase += 2.0 * Math.PI * hz / SoundSynth.Rate;
             var swell = SoundSynth.Smooth(x / 0.6) * (1.0 - SoundSynth.Smooth((x - 0.65) / 0.35));
             var air = filter2.Next(filter.Next(noise.Next(), centre), centre);
-            buffer[i] = (float)(((air * 1.4) + (0.25 * Math.Sin(phase))) * swell);
+            buffer[i] = (float)(((air * 1.4) + (0.25 * SimMath.Sin(phase))) * swell);
         }
 
         SoundSynth.FadeEdges(buffer, 0.01, 0.03);
@@ -205,7 +205,7 @@ public static class SoundClips
         {
             var t = i / (double)SoundSynth.Rate;
             phase += 2.0 * Math.PI * (300.0 + (500.0 * SoundSynth.Smooth(t / 0.12))) / SoundSynth.Rate;
-            buffer[i] = (float)(Math.Sin(phase) * SoundSynth.Smooth(t / 0.01) * Math.Exp(-t / 0.07));
+            buffer[i] = (float)(SimMath.Sin(phase) * SoundSynth.Smooth(t / 0.01) * SimMath.Exp(-t / 0.07));
         }
 
         SoundSynth.FadeEdges(buffer, 0.002, 0.04);
@@ -222,7 +222,7 @@ public static class SoundClips
         for (var i = 0; i < buffer.Length; i++)
         {
             var x = i / (double)buffer.Length;
-            buffer[i] = (float)(filter.Next(noise.Next(), 900.0 + (900.0 * x)) * Math.Sin(Math.PI * x));
+            buffer[i] = (float)(filter.Next(noise.Next(), 900.0 + (900.0 * x)) * SimMath.Sin(Math.PI * x));
         }
 
         SoundSynth.FadeEdges(buffer, 0.005, 0.02);
@@ -240,7 +240,7 @@ public static class SoundClips
         for (var i = start; i < buffer.Length; i++)
         {
             var t = (i - start) / (double)SoundSynth.Rate;
-            var env = Math.Exp(-t / decaySeconds);
+            var env = SimMath.Exp(-t / decaySeconds);
             if (env < 1e-4)
             {
                 break;

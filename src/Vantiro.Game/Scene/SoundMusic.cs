@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Vantiro.Engine;
 
 namespace Vantiro.Game;
 
@@ -239,7 +240,7 @@ internal static class SoundMusic
         for (var i = 0; i < length; i++)
         {
             phase += 2.0 * Math.PI * (50.0 + (90.0 * s)) / SoundSynth.Rate;
-            song[at] += (float)(Math.Sin(phase) * d * Gate(i, 40, length - 400, 400) * 0.32);
+            song[at] += (float)(SimMath.Sin(phase) * d * Gate(i, 40, length - 400, 400) * 0.32);
             s *= sweep;
             d *= fade;
             if (++at == song.Length)
@@ -271,7 +272,7 @@ internal static class SoundMusic
     }
 
     /// <summary>The per-frame factor of an exponential decay with time constant <paramref name="seconds"/>.</summary>
-    private static double Decay(double seconds) => Math.Exp(-1.0 / (seconds * SoundSynth.Rate));
+    private static double Decay(double seconds) => SimMath.Exp(-1.0 / (seconds * SoundSynth.Rate));
 
     /// <summary>A smooth rise over <paramref name="attack"/> frames and a smooth fall over <paramref name="release"/> frames from <paramref name="gate"/> on.</summary>
     private static double Gate(int i, int attack, int gate, int release)

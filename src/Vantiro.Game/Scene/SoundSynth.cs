@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Vantiro.Engine;
 
 namespace Vantiro.Game;
 
@@ -13,7 +14,7 @@ internal static class SoundSynth
 
     public static int Frames(double seconds) => (int)Math.Round(seconds * Rate);
 
-    public static double Hz(int midiNote) => 440.0 * Math.Pow(2.0, (midiNote - 69) / 12.0);
+    public static double Hz(int midiNote) => 440.0 * SimMath.Pow(2.0, (midiNote - 69) / 12.0);
 
     /// <summary>0 to 1 with zero slope at both ends, so envelopes built from it have no corners.</summary>
     public static double Smooth(double x)
@@ -71,9 +72,9 @@ internal struct Resonator
     public Resonator(double hz, double phase = 0.0)
     {
         var w = 2.0 * Math.PI * hz / SoundSynth.Rate;
-        _k = 2.0 * Math.Cos(w);
-        _y1 = Math.Sin(phase - w);
-        _y2 = Math.Sin(phase - (2.0 * w));
+        _k = 2.0 * SimMath.Cos(w);
+        _y1 = SimMath.Sin(phase - w);
+        _y2 = SimMath.Sin(phase - (2.0 * w));
     }
 
     public double Next()
@@ -128,5 +129,5 @@ internal struct BandPass(double q, double centreHz = 1000.0)
 
     // Kept below a sixth of the rate, where this filter stays stable.
     private static double Coefficient(double centreHz) =>
-        2.0 * Math.Sin(Math.PI * Math.Min(centreHz, SoundSynth.Rate / 6.0) / SoundSynth.Rate);
+        2.0 * SimMath.Sin(Math.PI * Math.Min(centreHz, SoundSynth.Rate / 6.0) / SoundSynth.Rate);
 }

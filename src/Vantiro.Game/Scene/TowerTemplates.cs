@@ -31,7 +31,7 @@ internal static class TowerTemplates
 
         // Two boxes, one for each half of the sector, whose long edges meet the sector's at the ball's line.
         var quarter = TowerGeometry.SectorSweep * 0.25f;
-        var width = 2f * TowerGeometry.BallLine * MathF.Sin(quarter * MathF.PI / 180f);
+        var width = 2f * TowerGeometry.BallLine * SimMath.Sin(quarter * MathF.PI / 180f);
         var size = new Vector3(width, TowerGeometry.OuterRadius - TowerGeometry.InnerRadius, TowerGeometry.PieceThickness);
         Half(piece, "Cube1", TowerGeometry.SectorStart + quarter, size);
         Half(piece, "Cube2", TowerGeometry.SectorStart + (3f * quarter), size);
@@ -146,6 +146,6 @@ internal static class TowerTemplates
     internal static Vector3 SectorPoint(float degrees, float radius)
     {
         var a = degrees * MathF.PI / 180f;
-        return new Vector3(-MathF.Sin(a), MathF.Cos(a), 0f) * radius;
+        return new Vector3(-SimMath.Sin(a), SimMath.Cos(a), 0f) * radius;
     }
 }

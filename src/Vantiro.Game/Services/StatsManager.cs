@@ -47,6 +47,27 @@ public sealed class StatsManager : Behaviour
         }
     }
 
+    /// <summary>
+    /// Keeps <paramref name="score"/> as the best score when it beats it, without a report: the board gets each
+    /// game's score once, when the run is lost (<see cref="ReportGameScore"/>), not every step of one climb.
+    /// </summary>
+    public void RaiseBest(int score)
+    {
+        if (score > HighScore)
+        {
+            Store.SetInt(HighScoreKey, score, false);
+        }
+    }
+
+    /// <summary>Posts the score a game reached to the best-score board, once, as the run is lost.</summary>
+    public void ReportGameScore(int score)
+    {
+        if (score > 0)
+        {
+            ReportScore(score, LeaderBoardType.Endless);
+        }
+    }
+
     private static DataManager Store =>
         GameManager.Current?.dataManager ?? throw new InvalidOperationException("No live game manager to reach the store through.");
 
@@ -88,8 +109,16 @@ public sealed class StatsManager : Behaviour
     /// <summary>Posts <paramref name="score"/> to the leaderboard of <paramref name="type"/> (a best score also raises <see cref="HighScore"/>).</summary>
     public void ReportScore(int score, LeaderBoardType type) => Active.ReportScore(score, type);
 
-    /// <summary>Opens the service's leaderboards screen.</summary>
-    public void ShowLeaderBoards() => Active.ShowLeaderBoards();
+    /// <summary>Opens the service's leaderboards screen, the level being played posted first so the level board shows it.</summary>
+    public void ShowLeaderBoards()
+    {
+        if (GameManager.Current is { } gm)
+        {
+            ReportScore(gm.CurrentLevel, LeaderBoardType.Levels);
+        }
+
+        Active.ShowLeaderBoards();
+    }
 
     /// <summary>Opens the service's achievements screen.</summary>
     public void ShowAchievements() => Active.ShowAchievements();

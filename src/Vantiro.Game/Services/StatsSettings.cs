@@ -17,6 +17,12 @@ public sealed record StatsSettings
     /// <summary>The identifiers of the back-end in use.</summary>
     public StatsIdentifiers ActiveIdentifiers => BackEnd == StatsBackEnd.Percent ? PercentIdentifiers : StepsIdentifiers;
 
+    /// <summary>How a run wins a medal, as the achievements screen explains it.</summary>
+    public static readonly string MedalNote =
+        "One medal a run: bronze at " + StatsManager.BRONZE_MEDAL_THRESHOLD.ToString(System.Globalization.CultureInfo.InvariantCulture)
+        + ", silver at " + StatsManager.SILVER_MEDAL_THRESHOLD.ToString(System.Globalization.CultureInfo.InvariantCulture)
+        + ", gold at " + StatsManager.GOLD_MEDAL_THRESHOLD.ToString(System.Globalization.CultureInfo.InvariantCulture) + " points";
+
     /// <summary>The game's entries as the local service shows them, under <paramref name="ids"/>.</summary>
     /// <remarks>
     /// Step totals: a first medal completes with one medal (2 steps), the five and ten medals count one step a
@@ -43,6 +49,9 @@ public sealed record StatsSettings
                 new AchievementDefinition(ids.ACHIEVEMENT10_100POINTS, "100 Points", "Score 100 points in all", 10000),
                 new AchievementDefinition(ids.ACHIEVEMENT11_500POINTS, "500 Points", "Score 500 points in all", 10000),
                 new AchievementDefinition(ids.ACHIEVEMENT12_1KPOINTS, "1000 Points", "Score 1000 points in all", 10000),
-            ]);
+            ])
+        {
+            AchievementsNote = MedalNote,
+        };
     }
 }

@@ -251,10 +251,7 @@ public sealed partial class PanelManager : Behaviour, INeedsWiring
         var text = Number(score);
         CurrentScoreTextInHome.text = text;
         CurrentScoreTextInInGame.text = text;
-        if (score > gm.statsManager.HighScore)
-        {
-            gm.statsManager.HighScore = score;
-        }
+        gm.statsManager.RaiseBest(score);
     }
 
     /// <summary>Shows the tutorial panel.</summary>
@@ -280,10 +277,7 @@ public sealed partial class PanelManager : Behaviour, INeedsWiring
         levelSlider.value = 1f;
         CompletedLevelText.text = "Level " + Number(gm?.CurrentLevel ?? 1);
         StartCoroutine(LevelCompletedSequence());
-        if (gm is not null && gm.score > gm.statsManager.HighScore)
-        {
-            gm.statsManager.HighScore = gm.score;
-        }
+        gm?.statsManager.RaiseBest(gm.score);
     }
 
     /// <summary>After a lost run: the score, then (in real time) the game-over screen with the progress and maybe the continue button.</summary>

@@ -150,14 +150,14 @@ public sealed class RewardedVideoOverlay : Behaviour
         for (var i = 0; i < _orbs.Length; i++)
         {
             var a = (t * 1.6f) + (i * MathF.PI * 0.5f);
-            _orbs[i].localPosition = new Vector3(MathF.Cos(a) * 230f, OrbitY + (MathF.Sin(a) * 95f), 0f);
-            var s = 0.8f + (0.2f * MathF.Sin(a));
+            _orbs[i].localPosition = new Vector3(SimMath.Cos(a) * 230f, OrbitY + (SimMath.Sin(a) * 95f), 0f);
+            var s = 0.8f + (0.2f * SimMath.Sin(a));
             _orbs[i].localScale = new Vector3(s, s, 1f);
         }
 
         var phase = t * 2.2f % 1f;
         var height = 4f * phase * (1f - phase);
-        var x = MathF.Sin(t * 0.9f) * 260f;
+        var x = SimMath.Sin(t * 0.9f) * 260f;
         _ball.localPosition = new Vector3(x, GroundY + 70f + (height * 150f), 0f);
         _shadow.localPosition = new Vector3(x, GroundY + 12f, 0f);
         var spread = 1f - (0.5f * height);

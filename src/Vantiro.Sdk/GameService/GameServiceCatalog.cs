@@ -15,6 +15,9 @@ public sealed record AchievementDefinition(string Id, string Name, string Descri
 /// <summary>The game's entries at the service: which identifiers it answers to, with their titles.</summary>
 public sealed record GameServiceCatalog(IReadOnlyList<LeaderboardDefinition> Leaderboards, IReadOnlyList<AchievementDefinition> Achievements)
 {
+    /// <summary>A line under the achievements that explains how they are counted (such as what wins a medal); null for none.</summary>
+    public string? AchievementsNote { get; init; }
+
     /// <summary>A catalogue with nothing in it.</summary>
     public static GameServiceCatalog Empty { get; } = new([], []);
 }

@@ -146,7 +146,7 @@ public sealed class GameServiceRecords
     public byte[] ToJson()
     {
         using var stream = new MemoryStream();
-        using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+        using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true, NewLine = "\n" }))
         {
             w.WriteStartObject();
             w.WriteStartObject("leaderboards");
@@ -248,7 +248,8 @@ public sealed class GameServiceRecords
         }
         catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
         {
-            error = e.Message;
+            // Parser texts quote the bytes they stopped at.
+            error = LogText.Clean(e.Message);
             return false;
         }
 

@@ -76,10 +76,11 @@ internal sealed class GameServiceScreen(GameServiceRecords records)
             star.size = new System.Numerics.Vector2(56f, 56f);
             star.color = done ? Gold : Locked;
             star.raycastTarget = false;
-            // The text column starts a gap right of the star.
-            Text(row.transform, "Name", TextColumnX, 20f, a.Name, 32f, 520f, Ink, TextAlignment.Left);
-            Text(row.transform, "Description", TextColumnX, -8f, all[i].Description, 22f, 520f, Muted, TextAlignment.Left);
-            var bar = Node("Progress", row.transform, TextColumnX, -31f).AddComponent<Slider>();
+            // The text column starts a gap right of the star; the bar sits clear below the description, so large
+            // text does not reach it.
+            Text(row.transform, "Name", TextColumnX, 21f, a.Name, 32f, 520f, Ink, TextAlignment.Left);
+            Text(row.transform, "Description", TextColumnX, -7f, all[i].Description, 22f, 520f, Muted, TextAlignment.Left);
+            var bar = Node("Progress", row.transform, TextColumnX, -33f).AddComponent<Slider>();
             bar.size = new System.Numerics.Vector2(520f, 10f);
             bar.color = Locked;
             bar.fillColor = done ? Done : Accent;
@@ -88,7 +89,11 @@ internal sealed class GameServiceScreen(GameServiceRecords records)
             y -= step;
         }
 
-        Text(sheet, "Summary", 0f, y + 20f, unlocked.ToString(CultureInfo.InvariantCulture) + " of " + all.Count.ToString(CultureInfo.InvariantCulture) + " unlocked", 30f, 880f, Muted);
+        Text(sheet, "Summary", 0f, y + 32f, unlocked.ToString(CultureInfo.InvariantCulture) + " of " + all.Count.ToString(CultureInfo.InvariantCulture) + " unlocked", 30f, 880f, Muted);
+        if (records.Catalog.AchievementsNote is { Length: > 0 } note)
+        {
+            Text(sheet, "Note", 0f, y - 10f, note, 24f, 880f, Muted);
+        }
     }
 
     public void Close()

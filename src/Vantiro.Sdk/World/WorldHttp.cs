@@ -227,15 +227,13 @@ public sealed class WorldHttp : IDisposable
 
     private void Publish()
     {
-        var body = new Dictionary<string, object>
-        {
-            ["waiting"] = _outbox.Waiting().Count,
-            ["verifying"] = _verifying.Count,
-            ["accepted"] = _accepted,
-            ["refused"] = _refused,
-            ["last"] = _lastVerdict,
-        };
-        OutboxChanged?.Invoke(new WorldAnswer(WorldCall.Outbox, 200, JsonSerializer.Serialize(body), _line));
+        var body = WorldJson.Object(
+            ("waiting", _outbox.Waiting().Count),
+            ("verifying", _verifying.Count),
+            ("accepted", _accepted),
+            ("refused", _refused),
+            ("last", _lastVerdict));
+        OutboxChanged?.Invoke(new WorldAnswer(WorldCall.Outbox, 200, body, _line));
     }
 
     private WorldAnswer Send(WorldCall call, HttpMethod method, string path, string? jsonBody) =>
@@ -286,7 +284,7 @@ public sealed class WorldHttp : IDisposable
             return new WorldAnswer(WorldCall.Register, 0, string.Empty, "World server: the registration answer has no id or token");
         }
 
-        return new WorldAnswer(WorldCall.Register, status, JsonSerializer.Serialize(new Dictionary<string, string> { ["id"] = id }), null) { Token = token };
+        return new WorldAnswer(WorldCall.Register, status, WorldJson.Object(("id", id)), null) { Token = token };
     }
 
     private static string ReadBody(HttpResponseMessage response)

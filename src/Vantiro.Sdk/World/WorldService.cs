@@ -49,7 +49,7 @@ public sealed class WorldService : IDisposable
     public void UseToken(string? token) => _http?.SetToken(token);
 
     public void Register(string name, Action<WorldAnswer> answer) =>
-        Ask(WorldCall.Register, HttpMethod.Post, "v1/players", JsonSerializer.Serialize(new Dictionary<string, string> { ["name"] = name }), answer);
+        Ask(WorldCall.Register, HttpMethod.Post, "v1/players", WorldJson.Object(("name", name)), answer);
 
     public void StartSession(Action<WorldAnswer> answer) => Ask(WorldCall.Session, HttpMethod.Post, "v1/sessions", "{}", answer);
 
@@ -119,14 +119,17 @@ public sealed class WorldService : IDisposable
         {
             try
             {
-                using var r = new BinaryReader(new MemoryStream(payload), Encoding.UTF8);
+                using var r = new BinaryReader(new MemoryStream(payload), ReplayText.Strict);
                 var number = r.Read7BitEncodedInt();
                 var answer = WorldAnswer.ReadKept(r);
                 MainThreadQueue.Enqueue(() => Deliver(number, answer));
             }
-            catch (Exception e) when (e is EndOfStreamException or FormatException)
+            catch (Exception e) when (ReplayText.IsDamage(e))
             {
-                Debug.LogWarning("World: a damaged answer in the recording was skipped");
+                // A negative text length throws IOException, bad UTF-8 DecoderFallbackException: all are damage,
+                // and a replay that skipped the answer would no longer be the recorded game.
+                Replay.Damaged("an unreadable answer of the world server");
+                return;
             }
         }
     }

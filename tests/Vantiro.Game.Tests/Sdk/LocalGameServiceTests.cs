@@ -113,13 +113,14 @@ public sealed class LocalGameServiceTests
         var today = DateTime.UtcNow.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
 
         var board = ScreenTexts(game, leaderboards: true);
-        Assert.Equal(["LEADERBOARDS", "ACHIEVEMENTS", "CLOSE", "BEST SCORE", "1", "21", today, "2", "9", today, "LEVEL REACHED", "No scores yet"], board);
+        Assert.Equal(["LEADERBOARDS", "ACHIEVEMENTS", "CLOSE", "BEST SCORE", "1", "21", today, "2", "9", today, "LEVEL REACHED", "1", "1", today], board);
 
         var achievements = Texts(OpenScreen(game, leaderboards: false));
         Assert.Equal(12, achievements.Count(t => t.Name == "Name"));
         Assert.Equal(["0%", "0%", "UNLOCKED", "0%", "0%", "20%", "0%", "0%", "10%", "21%", "4.2%", "2.1%"],
             achievements.Where(t => t.Name == "State").Select(t => t.Text));
         Assert.Equal("1 of 12 unlocked", achievements.Single(t => t.Name == "Summary").Text);
+        Assert.Equal("One medal a run: bronze at 5, silver at 10, gold at 20 points", achievements.Single(t => t.Name == "Note").Text);
         var bars = GameObject.Find(GameServiceScreenName(false))!.GetComponentsInChildren<Slider>();
         Assert.Equal(0.2f, bars.Single(b => b.transform.parent!.name == "Achievement " + Ids.ACHIEVEMENT6_GOLD5).value, 3);
     }
@@ -173,6 +174,40 @@ public sealed class LocalGameServiceTests
         game.Step();
         game.ReleasePointer();
         game.Step();
+    }
+
+    // One climb is one entry: the board lists the best of each game, not each ring of it; and the level board shows
+    // the level being played, level 1 too, once the leaderboards are opened.
+    [Theory]
+    [InlineData(StatsBackEnd.Steps)]
+    [InlineData(StatsBackEnd.Percent)]
+    public void BestScoreBoard_ListsEachGameOnce_AndTheLevelBoardTheCurrentLevel(StatsBackEnd backEnd)
+    {
+        using var game = new GameHarness(new HarnessOptions { LocalServices = true, Stats = new StatsSettings { BackEnd = backEnd } });
+        game.Step(4);
+        var gm = game.GameManager;
+        foreach (var (steps, final) in new[] { (new[] { 12, 24, 36, 48 }, 48), (new[] { 7, 14 }, 14) })
+        {
+            gm.score = 0;
+            foreach (var s in steps)
+            {
+                gm.score = s;
+                game.Step();
+            }
+
+            gm.GameOver(false);
+            game.Step();
+            Assert.Equal(final, gm.score);
+        }
+
+        var records = Local(game).Records;
+        Assert.Equal([48L, 14L], records.Scores(Ids.ENDLESS_LEADERBOARD_ID).Select(s => s.Score));
+        Assert.Empty(records.Scores(Ids.LEVELS_LEADERBOARD_ID));
+
+        gm.statsManager.ShowLeaderBoards();
+        game.Step();
+        Assert.Equal([1L], records.Scores(Ids.LEVELS_LEADERBOARD_ID).Select(s => s.Score));
+        Assert.NotNull(game.Find("Entry " + Ids.LEVELS_LEADERBOARD_ID + " 1"));
     }
 
     private static LocalGameService Local(GameHarness game) => (LocalGameService)game.GameServiceInUse;

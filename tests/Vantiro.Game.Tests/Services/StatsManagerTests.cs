@@ -38,16 +38,21 @@ public sealed class StatsManagerTests
         Assert.Equal(30, stats.HighScore);
     }
 
+    // The board lists the best of each game: a climb's rising score is kept as the best at once, but posted once,
+    // as the run is lost; and only while connected, never later.
     [Fact]
-    public void NewBestScores_ArePostedOnlyWhileConnected_AndNeverLater()
+    public void GameScores_ArePostedOnceAtTheLoss_OnlyWhileConnected_AndNeverLater()
     {
         using var connected = Start(StatsBackEnd.Steps, signIn: true);
         RunScores(connected, 10, 10, 11, 12);
-        Assert.Equal([(Ids.ENDLESS_LEADERBOARD_ID, 11L), (Ids.ENDLESS_LEADERBOARD_ID, 12L)], connected.GameService.Posted);
         Assert.Equal(12, PlayerPrefs.GetInt("highScore"));
+        Assert.Empty(connected.GameService.Posted);
+        connected.GameManager.GameOver(false);
+        Assert.Equal([(Ids.ENDLESS_LEADERBOARD_ID, 12L)], connected.GameService.Posted);
 
         using var offline = Start(StatsBackEnd.Steps, signIn: false);
         RunScores(offline, 10, 10, 11, 12);
+        offline.GameManager.GameOver(false);
         Assert.Equal(12, PlayerPrefs.GetInt("highScore"));
         offline.GameService.FinishConnect(ConnectionResult.Success);
         offline.Step(5);
