@@ -15,6 +15,7 @@
 #                        chrony-loopback.sh) or else 127.0.0.1:9, a closed loopback port
 #   kit_game ARG...      runs the built game in the foreground with ARG... and a loopback time server
 #   kit_game_bg ARG...   the same in the background; its process id is in $kit_game_pid
+#   kit_wait_drawn WID   waits until the game's window shows its first frame (input before it is lost)
 # A check may name its own --time-server (a silent one, say) only on loopback: anything else is refused,
 # so no check asks anything outside the machine. With KIT_RESOLVER=ADDR (a loopback address), the game runs
 # with its name lookups sent to ADDR alone (its own mount namespace, /etc/resolv.conf replaced; needs root),
@@ -128,6 +129,37 @@ kit_game_bg() {
     kit_game_cmd "$@" || return 1
     "${kit_cmd[@]}" &
     kit_game_pid=$!
+}
+
+# kit_wait_drawn WID [TENTHS]: waits up to TENTHS tenths of a second (20 s when not given) until window WID
+# shows anything but black, read back through Xlib: its first frame is drawn, so input sent now reaches the
+# game. A loaded machine can take seconds for a first frame; a fixed sleep is not enough.
+kit_wait_drawn() {
+    local wid="$1" tenths="${2:-200}" geometry
+    for _ in $(seq 1 "$tenths"); do
+        geometry="$(xdotool getwindowgeometry --shell "$wid" 2>/dev/null | tr '\n' ' ')" || geometry=""
+        if [ -n "$geometry" ] && python3 - "$wid" $geometry 2>/dev/null <<'PY'
+import ctypes, sys
+fields = dict(a.split("=", 1) for a in sys.argv[2:] if "=" in a)
+w, h = int(fields["WIDTH"]), int(fields["HEIGHT"])
+x = ctypes.CDLL("libX11.so.6")
+x.XOpenDisplay.restype = ctypes.c_void_p
+x.XGetImage.restype = ctypes.c_void_p
+x.XGetImage.argtypes = [ctypes.c_void_p, ctypes.c_ulong, ctypes.c_int, ctypes.c_int, ctypes.c_uint, ctypes.c_uint, ctypes.c_ulong, ctypes.c_int]
+x.XGetPixel.restype = ctypes.c_ulong
+x.XGetPixel.argtypes = [ctypes.c_void_p, ctypes.c_int, ctypes.c_int]
+d = x.XOpenDisplay(None)
+img = x.XGetImage(d, int(sys.argv[1]), 0, 0, w, h, 0xFFFFFFFF, 2) if d else None
+if not img:
+    sys.exit(2)
+sys.exit(0 if any(x.XGetPixel(img, w * (2 * i + 1) // 20, h * (2 * j + 1) // 20) & 0xFFFFFF for i in range(10) for j in range(10)) else 1)
+PY
+        then
+            return 0
+        fi
+        sleep 0.1
+    done
+    return 1
 }
 
 # Installs what window checks need and builds the game (unless KIT_NO_BUILD is set); exits 0 (skipped) when the window library has no
