@@ -134,6 +134,14 @@ internal static class ScreensLayout
 
         BuildAccessibility(pm, t);
 
+        // Only with a world server set: without one the home screen is exactly as it was.
+        if (WorldPlay.IsSet)
+        {
+            var world = home.AddComponent<WorldHome>();
+            world.dailyButton = PillButton("DailyButton", t, 380f, 230f, 240f, 96f, Orange, null, "DAILY", 44f, WorldHome.PlayDaily, active: false).gameObject;
+            world.line = LabelAt("WorldLine", t, 0f, -790f, string.Empty, 26f, 1040f, new Color(0.08f, 0.10f, 0.22f, 0.9f));
+        }
+
         var help = RoundButton("HelpButton", t, SideColumnX, 495f, 96f, Slate, null, () => pm.OpenTutorialPanel());
         LabelAt("HelpMark", help.transform, 0f, 0f, "?", 60f, 96f);
 
