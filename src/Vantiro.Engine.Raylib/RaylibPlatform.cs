@@ -106,7 +106,14 @@ public sealed class RaylibPlatform : IPlatform
             throw new WindowUnavailableException("Failed to open display (the X server refused the connection)");
         }
 
-        Rl.InitWindow(_initialWidth, _initialHeight, "Vantiro");
+        // A size from outside (a recording's header) is kept to the screen: a window far larger than it fails in X.
+        var (width, height) = (_initialWidth, _initialHeight);
+        if (NativeDisplay.ScreenSize() is { } screen)
+        {
+            (width, height) = (Math.Min(width, screen.Width), Math.Min(height, screen.Height));
+        }
+
+        Rl.InitWindow(width, height, "Vantiro");
 
         // Under a loaded X server the window library can fail after the display check passed; every later
         // call would then crash the process.
