@@ -7,7 +7,8 @@
 #   SCREEN   run (autopilot play), settings and pause (by that --show-screen when the build has it, else by
 #            real input: a click on the gear of a returning player's home, a drag that starts a run then Space),
 #            or any --show-screen name; the default set is home run gameover shop settings pause
-# VANTIRO_BIN names a built game folder (holding Vantiro.dll) instead of building this checkout.
+# VANTIRO_BIN names a built game folder (holding Vantiro.dll) instead of building this checkout; SHOTS_PREFS a
+# JSON object of stored values every start begins with, such as '{"largeText":{"text":"True"}}'.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 out="$1"
@@ -54,6 +55,15 @@ for size in 1920x1080-full 1280x800 540x810; do
             printf '%s' '{"gamesPlayedCount":{"int":1},"ApplicationOpenedCount":{"int":1},"NextRatePopupTarget":{"int":999999}}' > "$data/prefs.json"
         else
             args+=(--show-screen "$screen")
+        fi
+        if [ -n "${SHOTS_PREFS:-}" ]; then
+            python3 - "$data/prefs.json" "$SHOTS_PREFS" <<'PY'
+import json, os, sys
+path, extra = sys.argv[1], json.loads(sys.argv[2])
+prefs = json.load(open(path)) if os.path.exists(path) else {}
+prefs.update(extra)
+json.dump(prefs, open(path, "w"))
+PY
         fi
         kit_game_bg "${args[@]}" >"$data/stdout" 2>&1
         game=$kit_game_pid

@@ -62,8 +62,11 @@ public sealed class WorldService : IDisposable
 
     public void ReadDaily(Action<WorldAnswer> answer) => Ask(WorldCall.Daily, HttpMethod.Get, "v1/daily", null, answer);
 
-    /// <summary>Hands a finished game's recording to the outbox; it is sent, in order, when the server can be reached.</summary>
-    public void Submit(byte[] recording) => _http?.Submit(recording);
+    /// <summary>
+    /// Hands a cut of the recording claiming game <paramref name="claim"/> to the outbox; it is sent, in order,
+    /// when the server can be reached. A cut for a game already waiting takes that one's place.
+    /// </summary>
+    public void Submit(byte[] recording, int claim) => _http?.Submit(recording, claim);
 
     /// <summary>The outbox, when this run talks to a live server.</summary>
     public WorldOutbox? Outbox => _http?.Outbox;
