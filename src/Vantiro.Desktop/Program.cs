@@ -159,6 +159,7 @@ internal static class Program
 
     private static int Run(CommandLine cl, string dataDir, int? seed, ReplayHeader? replayHeader, byte[]? framePart, string? folderNote, Uri? worldServer)
     {
+        AtomicFile.ExtraSyncDelay = TimeSpan.FromMilliseconds(cl.FsyncDelayMs);
         CrashReport.Install(dataDir, () => RaylibPlatform.GlRenderer ?? (cl.Headless ? "none (headless)" : "none (no window open yet)"));
         var (width, height) = replayHeader is { Headless: false } ? (replayHeader.WindowWidth, replayHeader.WindowHeight) : (cl.WindowWidth, cl.WindowHeight);
         Engine.Debug.ConsoleLevel = cl.Verbose ? LogLevel.Info : LogLevel.Warning;
@@ -369,6 +370,9 @@ internal static class Program
             if (frames == 1)
             {
                 firstFrameMs = StartUp.MillisecondsSinceProcessStart();
+
+                // Once the first frame is up: what later frames meet for the first time (a reload) is compiled by then.
+                CodeWarmer.Start(typeof(EngineHost).Assembly, typeof(GameBoot).Assembly, typeof(SntpClient).Assembly);
             }
             else
             {
@@ -543,7 +547,8 @@ internal static class Program
         difference = recorded.Frames != frames ? $"frames is {frames}, recorded {recorded.Frames}" : Recordings.Difference(recorded.Outcome, outcome);
         if (difference is not null || player.FirstDivergence is not null)
         {
-            difference = string.Join("; ", new[] { difference, player.FirstDivergence }.Where(p => p is not null));
+            // The recorded side of a difference is the recording's own text: one clean line of a sane length.
+            difference = LogText.Clean(string.Join("; ", new[] { difference, player.FirstDivergence }.Where(p => p is not null)));
             Console.Error.WriteLine("Vantiro: the replay differs from the recorded game: " + difference + ".");
             return 1;
         }
