@@ -15,8 +15,11 @@
 #                        chrony-loopback.sh) or else 127.0.0.1:9, a closed loopback port
 #   kit_game ARG...      runs the built game in the foreground with ARG... and a loopback time server
 #   kit_game_bg ARG...   the same in the background; its process id is in $kit_game_pid
+#   kit_wait_drawn WID   waits until the game's window shows its first frame (input before it is lost)
 # A check may name its own --time-server (a silent one, say) only on loopback: anything else is refused,
-# so no check asks anything outside the machine.
+# so no check asks anything outside the machine. With KIT_RESOLVER=ADDR (a loopback address), the game runs
+# with its name lookups sent to ADDR alone (its own mount namespace, /etc/resolv.conf replaced; needs root),
+# and then a time server may be named by a host name too.
 
 if [ -n "${kit_root:-}" ] && [ "${BASH_SOURCE[0]}" != "$0" ]; then return 0; fi
 kit_root="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
@@ -80,6 +83,12 @@ kit_is_loopback() {
     case "$host" in 127.*|::1|localhost) return 0 ;; *) return 1 ;; esac
 }
 
+# Whether HOST[:PORT] names a host by name (not an address), which only a resolver can turn into one.
+kit_is_name() {
+    local host="${1%:*}"
+    case "$host" in *[!0-9.]*) case "$host" in *:*|\[*) return 1 ;; *) return 0 ;; esac ;; *) return 1 ;; esac
+}
+
 # The game's command: $KIT_GAME when set (a published build, say), else the Release build of the repository.
 kit_game_cmd() {
     if [ -n "${KIT_GAME:-}" ]; then
@@ -91,11 +100,21 @@ kit_game_cmd() {
     local named="" prev="" a
     for a in "$@"; do
         if [ "$prev" = --time-server ]; then
-            kit_is_loopback "$a" || { echo "kit: refusing a time server off the machine: $a" >&2; return 1; }
+            if ! kit_is_loopback "$a" && ! { [ -n "${KIT_RESOLVER:-}" ] && kit_is_name "$a"; }; then
+                echo "kit: refusing a time server off the machine: $a" >&2
+                return 1
+            fi
             named=1
         fi
         prev="$a"
     done
+    if [ -n "${KIT_RESOLVER:-}" ]; then
+        kit_is_loopback "$KIT_RESOLVER" || { echo "kit: KIT_RESOLVER must be a loopback address: $KIT_RESOLVER" >&2; return 1; }
+        local conf
+        conf="$(mktemp)"
+        printf 'nameserver %s\noptions timeout:30 attempts:1\n' "$KIT_RESOLVER" > "$conf"
+        kit_cmd=(unshare -m sh -c 'mount --bind "$0" /etc/resolv.conf && exec "$@"' "$conf" "${kit_cmd[@]}")
+    fi
     kit_cmd+=("$@")
     [ -n "$named" ] || kit_cmd+=(--time-server "$(kit_time_server)")
 }
@@ -112,11 +131,43 @@ kit_game_bg() {
     kit_game_pid=$!
 }
 
-# Installs what window checks need and builds the game; exits 0 (skipped) when the window library has no
+# kit_wait_drawn WID [TENTHS]: waits up to TENTHS tenths of a second (20 s when not given) until window WID
+# shows anything but black, read back through Xlib: its first frame is drawn, so input sent now reaches the
+# game. A loaded machine can take seconds for a first frame; a fixed sleep is not enough.
+kit_wait_drawn() {
+    local wid="$1" tenths="${2:-200}" geometry
+    for _ in $(seq 1 "$tenths"); do
+        geometry="$(xdotool getwindowgeometry --shell "$wid" 2>/dev/null | tr '\n' ' ')" || geometry=""
+        if [ -n "$geometry" ] && python3 - "$wid" $geometry 2>/dev/null <<'PY'
+import ctypes, sys
+fields = dict(a.split("=", 1) for a in sys.argv[2:] if "=" in a)
+w, h = int(fields["WIDTH"]), int(fields["HEIGHT"])
+x = ctypes.CDLL("libX11.so.6")
+x.XOpenDisplay.restype = ctypes.c_void_p
+x.XGetImage.restype = ctypes.c_void_p
+x.XGetImage.argtypes = [ctypes.c_void_p, ctypes.c_ulong, ctypes.c_int, ctypes.c_int, ctypes.c_uint, ctypes.c_uint, ctypes.c_ulong, ctypes.c_int]
+x.XGetPixel.restype = ctypes.c_ulong
+x.XGetPixel.argtypes = [ctypes.c_void_p, ctypes.c_int, ctypes.c_int]
+d = x.XOpenDisplay(None)
+img = x.XGetImage(d, int(sys.argv[1]), 0, 0, w, h, 0xFFFFFFFF, 2) if d else None
+if not img:
+    sys.exit(2)
+sys.exit(0 if any(x.XGetPixel(img, w * (2 * i + 1) // 20, h * (2 * j + 1) // 20) & 0xFFFFFF for i in range(10) for j in range(10)) else 1)
+PY
+        then
+            return 0
+        fi
+        sleep 0.1
+    done
+    return 1
+}
+
+# Installs what window checks need and builds the game (unless KIT_NO_BUILD is set); exits 0 (skipped) when the window library has no
 # native build for this machine.
 kit_prepare() {
     bash "$kit_root/scripts/apt-ensure.sh" xvfb xauth libgl1-mesa-dri xdotool x11-utils >/dev/null
-    dotnet build "$kit_root/src/Vantiro.Desktop" -c Release -v q -nologo >/dev/null
+    # KIT_NO_BUILD=1: the caller built it (a traced run, where a restore must not go out for packages).
+    [ -n "${KIT_NO_BUILD:-}" ] || dotnet build "$kit_root/src/Vantiro.Desktop" -c Release -v q -nologo >/dev/null
     local rid
     case "$(uname -m)" in x86_64) rid=linux-x64 ;; aarch64) rid=linux-arm64 ;; *) rid="linux-$(uname -m)" ;; esac
     if [ ! -e "$kit_root/src/Vantiro.Desktop/bin/Release/net10.0/runtimes/$rid/native/libraylib.so" ]; then

@@ -95,7 +95,10 @@ readme() {
     esac
     echo "  Settings, progress, screenshots and the log (player.log) are in"
     echo "    $where"
-    echo "  A folder left by an earlier version in ~/.local/share/vantiro is moved there at the first start."
+    case "$rid" in
+        win-*) echo "  A folder left by an earlier version in %USERPROFILE%\\.local\\share\\vantiro is moved there at the first start." ;;
+        osx-*) echo "  A folder left by an earlier version in ~/.local/share/vantiro is moved there at the first start." ;;
+    esac
     echo "  If the game ever stops on an error, a crash-DATE.txt there says what happened; the next start"
     echo "  says where it is. Please send it with a bug report."
     echo
@@ -194,6 +197,8 @@ for rid in "${rids[@]}"; do
     fi
     chmod 0755 "$stage"/*raylib*
     readme "$rid" > "$stage/README.txt"
+    # Windows' own line ends, for the editors there that still want them.
+    case "$rid" in win-*) sed -i 's/$/\r/' "$stage/README.txt" ;; esac
     case "$rid" in
         linux-*)
             icon hicolor

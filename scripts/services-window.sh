@@ -16,32 +16,8 @@ own_display
 
 start() {
     window_start "$1"
-    # Input sent before the first frame is drawn can go to no window.
     wait_log "TryOpeningRatePopup: " || fail "start $1: the game did not start"
-    for _ in $(seq 1 100); do drawn && break; sleep 0.2; done
-    drawn || fail "start $1: nothing drawn in the window"
     sleep 0.5
-}
-
-# Whether the window shows anything but black yet (its first frame drawn), read through Xlib.
-drawn() {
-    python3 - "$win" 2>/dev/null <<'PY'
-import ctypes, sys
-x = ctypes.CDLL("libX11.so.6")
-x.XOpenDisplay.restype = ctypes.c_void_p
-x.XGetImage.restype = ctypes.c_void_p
-x.XGetImage.argtypes = [ctypes.c_void_p, ctypes.c_ulong, ctypes.c_int, ctypes.c_int, ctypes.c_uint, ctypes.c_uint, ctypes.c_ulong, ctypes.c_int]
-x.XGetPixel.restype = ctypes.c_ulong
-x.XGetPixel.argtypes = [ctypes.c_void_p, ctypes.c_int, ctypes.c_int]
-d = x.XOpenDisplay(None)
-if not d:
-    sys.exit(2)
-img = x.XGetImage(d, int(sys.argv[1]), 0, 0, 540, 810, 0xFFFFFFFF, 2)
-if not img:
-    sys.exit(3)
-lit = any(x.XGetPixel(img, 27 + 54 * i, 40 + 81 * j) & 0xFFFFFF for i in range(10) for j in range(10))
-sys.exit(0 if lit else 1)
-PY
 }
 
 store_int() { python3 -c "import json;print(json.load(open('$data/prefs.json'))['$1']['int'])"; }

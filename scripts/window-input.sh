@@ -44,8 +44,9 @@ launch() {
         tail -n 5 "$data.err" >&2 || true
         exit 1
     fi
-    # Let the first frames (shader compiles, the first scene) pass.
-    sleep 1.5
+    # Input sent before the first frame is drawn goes nowhere; then let a few frames pass.
+    kit_wait_drawn "$wid" || { echo "window-input: nothing drawn in the window" >&2; exit 1; }
+    sleep 0.5
 }
 
 finish() {

@@ -18,7 +18,7 @@ window_prepare() { kit_prepare; }
 own_display() { kit_display || { echo "$check: no X server came up" >&2; exit 1; }; }
 
 # Starts the game in the background on $data with ARG..., through the kit (so with a loopback time server);
-# sets $game and waits up to 10 s for its window ($win). Output goes to $out/stdout-N.log and stderr-N.log.
+# sets $game and waits up to 10 s for its window ($win), then for its first frame. Output goes to $out/stdout-N.log and stderr-N.log.
 window_start() {
     local n="$1"
     shift
@@ -27,7 +27,10 @@ window_start() {
     win=""
     for _ in $(seq 1 100); do
         win="$(xdotool search --name '^Vantiro$' 2>/dev/null | head -n 1 || true)"
-        [ -n "$win" ] && return 0
+        if [ -n "$win" ]; then
+            kit_wait_drawn "$win" || fail "start $n: nothing drawn in the window"
+            return 0
+        fi
         kill -0 "$game" 2>/dev/null || break
         sleep 0.1
     done

@@ -33,11 +33,15 @@ internal sealed record CommandLine
           --leaderboard-server URL  the world leaderboard server (http:// or https://), kept as a setting; off forgets it
           --player-name NAME     the name to register on the world server without the prompt (1 to 16 printable characters)
           --verify-report FILE   with --replay: write what the replay found as JSON (for the world server's check)
+          --fsync-delay MS       every sync of a save takes MS milliseconds longer, as on a slow disk (for measuring)
           --ads-fail             every rewarded-video load fails (the game tries again every 10 s), so no continue is offered
           --help                 show this help
         """;
 
     public string? DataDir { get; init; }
+
+    /// <summary>Milliseconds added to each sync of a save (a slow disk, for measuring).</summary>
+    public int FsyncDelayMs { get; init; }
 
     public bool Headless { get; init; }
 
@@ -238,6 +242,19 @@ internal sealed record CommandLine
                         "--seed" => result with { Seed = n },
                         _ => result with { BenchRender = n },
                     };
+                    break;
+                }
+
+                case "--fsync-delay":
+                {
+                    var v = Value();
+                    if (v is null || !int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var ms) || ms > 60000)
+                    {
+                        error = "--fsync-delay needs milliseconds from 0 to 60000" + (v is null ? string.Empty : ", not '" + v + "'");
+                        return null;
+                    }
+
+                    result = result with { FsyncDelayMs = ms };
                     break;
                 }
 

@@ -2,7 +2,7 @@ namespace Vantiro.Desktop;
 
 /// <summary>
 /// How long the frames took, in 0.1 ms bins up to 2 s (longer ones share the last bin; the longest is kept
-/// exactly): the median, the 99th percentile, the longest, and how many went over 16.7 and 50 ms.
+/// exactly): the median, the 99th percentile, the longest (and which it was), and how many went over 16.7 and 50 ms.
 /// </summary>
 /// <remarks>Adding a frame costs an increment, nothing allocated, so it can watch every frame of a long run.</remarks>
 internal sealed class FrameTimeHistogram
@@ -15,6 +15,7 @@ internal sealed class FrameTimeHistogram
     private long _over16;
     private long _over50;
     private double _max;
+    private long _maxAt;
 
     public long Frames => _frames;
 
@@ -33,7 +34,12 @@ internal sealed class FrameTimeHistogram
             _over50++;
         }
 
-        _max = Math.Max(_max, milliseconds);
+        if (milliseconds > _max)
+        {
+            _max = milliseconds;
+            // The first frame is not added here: the n-th added is the game's frame n + 1.
+            _maxAt = _frames + 1;
+        }
     }
 
     /// <summary>The time below which a share <paramref name="q"/> of the frames fell (the upper edge of its bin, the longest frame at most).</summary>
@@ -65,6 +71,7 @@ internal sealed class FrameTimeHistogram
         ["medianMs"] = Math.Round(Quantile(0.5), 1),
         ["p99Ms"] = Math.Round(Quantile(0.99), 1),
         ["maxMs"] = Math.Round(_max, 1),
+        ["maxAtFrame"] = _maxAt,
         ["over16_7ms"] = _over16,
         ["over50ms"] = _over50,
     };

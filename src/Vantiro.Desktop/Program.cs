@@ -157,6 +157,7 @@ internal static class Program
 
     private static int Run(CommandLine cl, string dataDir, int? seed, ReplayHeader? replayHeader, byte[]? framePart, string? folderNote, Uri? worldServer)
     {
+        AtomicFile.ExtraSyncDelay = TimeSpan.FromMilliseconds(cl.FsyncDelayMs);
         CrashReport.Install(dataDir, () => RaylibPlatform.GlRenderer ?? (cl.Headless ? "none (headless)" : "none (no window open yet)"));
         var (width, height) = replayHeader is { Headless: false } ? (replayHeader.WindowWidth, replayHeader.WindowHeight) : (cl.WindowWidth, cl.WindowHeight);
         Engine.Debug.ConsoleLevel = cl.Verbose ? LogLevel.Info : LogLevel.Warning;
@@ -351,10 +352,10 @@ internal static class Program
             var frameStart = Stopwatch.GetTimestamp();
             host.RunFrame();
             frames++;
-            if (WorldPlay.TakeCutRequest() && recorder is not null)
+            for (var claim = WorldPlay.TakeCut(); claim >= 0 && recorder is not null; claim = WorldPlay.TakeCut())
             {
-                // A game ended this frame: its submission is the recording so far, closed here.
-                WorldPlay.Service.Submit(recorder.Snapshot(CutOutcome(host, frames)));
+                // A game's submission is due: the recording so far, closed here, claiming that game.
+                WorldPlay.Service.Submit(recorder.Snapshot(CutOutcome(host, frames, claim)), claim);
             }
 
 #if TEST_CRASH
@@ -367,6 +368,9 @@ internal static class Program
             if (frames == 1)
             {
                 firstFrameMs = StartUp.MillisecondsSinceProcessStart();
+
+                // Once the first frame is up: what later frames meet for the first time (a reload) is compiled by then.
+                CodeWarmer.Start(typeof(EngineHost).Assembly, typeof(GameBoot).Assembly, typeof(SntpClient).Assembly);
             }
             else
             {
@@ -399,9 +403,11 @@ internal static class Program
         }
 
         // A game still open ends with the run; a replay closes it at the same frame.
-        var endedAtQuit = WorldPlay.CloseAtEnd();
-        var cutReplayed = player?.Recorded is { } kept && Recordings.IsCut(kept.Outcome) ? CutOutcome(host, frames) : null;
-        var report = cl.VerifyReport is not null ? VerifyReport.Gather(replayHeader!, frames) : null;
+        var cutClaim = player?.Recorded is { } kept ? Recordings.CutClaim(kept.Outcome) : null;
+        var endedAtQuit = cutClaim is null && WorldPlay.CloseAtEnd();
+        var cutReplayed = cutClaim is int claimed ? CutOutcome(host, frames, claimed) : null;
+        var report = cl.VerifyReport is not null ? VerifyReport.Gather(replayHeader!, frames, cutClaim) : null;
+        var token = PlayerPrefs.GetString(WorldPlay.TokenKey, string.Empty);
         var sceneDigest = recorder is not null || player is not null ? SceneDigest.Take().Hex : string.Empty;
         host.Shutdown();
         var stats = new Dictionary<string, object>
@@ -434,7 +440,7 @@ internal static class Program
         if (recorder is not null && endedAtQuit && WorldPlay.HasPlayer && cl.Record is not null)
         {
             // Quitting inside a game: the whole recording is its submission, sent at the next start.
-            QueueFinishedRecording(cl.Record, dataDir);
+            QueueFinishedRecording(cl.Record, dataDir, worldServer, token);
         }
 
         string? difference = null;
@@ -467,7 +473,7 @@ internal static class Program
     }
 
     // What a cut of the recording closes with; a replay of the cut makes its own after the same frame.
-    private static string CutOutcome(EngineHost host, int frames)
+    private static string CutOutcome(EngineHost host, int frames, int claim)
     {
         var stats = new Dictionary<string, object>
         {
@@ -476,14 +482,23 @@ internal static class Program
             ["exceptions"] = host.ExceptionCount,
         };
         GameBoot.AddStats(stats);
-        return Recordings.CutOutcome(stats, SceneDigest.Take().Hex, WorldPlay.Progress());
+        return Recordings.CutOutcome(stats, SceneDigest.Take().Hex, WorldPlay.Progress(), claim);
     }
 
-    private static void QueueFinishedRecording(string recording, string dataDir)
+    // Kept first, then tried at once (the run is over: waiting here holds up no frame), so a game that ended
+    // by quitting reaches the server while its timing still fits.
+    private static void QueueFinishedRecording(string recording, string dataDir, Uri? server, string token)
     {
         try
         {
-            new WorldOutbox(Path.Combine(dataDir, "world", "outbox")).Add(File.ReadAllBytes(recording));
+            var outbox = Path.Combine(dataDir, "world", "outbox");
+            new WorldOutbox(outbox).Add(File.ReadAllBytes(recording));
+            if (server is not null && token.Length > 0)
+            {
+                using var http = new WorldHttp(new WorldSettings { Server = server, OutboxDirectory = outbox }, startWorker: false);
+                http.SetToken(token);
+                http.SendWaitingNow();
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -172,7 +172,7 @@ internal static class Recordings
     }
 
     /// <summary>The outcome of a cut (a game's submission taken between two frames): the figures, the scene's digest, the progress.</summary>
-    public static string CutOutcome(IDictionary<string, object> stats, string sceneDigest, IReadOnlyDictionary<string, object> progress)
+    public static string CutOutcome(IDictionary<string, object> stats, string sceneDigest, IReadOnlyDictionary<string, object> progress, int claim)
     {
         var kept = new SortedDictionary<string, object>(StringComparer.Ordinal);
         foreach (var (key, value) in stats)
@@ -184,6 +184,7 @@ internal static class Recordings
         }
 
         kept["cut"] = true;
+        kept["claim"] = claim;
         kept["scene"] = sceneDigest;
         foreach (var (key, value) in progress)
         {
@@ -193,17 +194,21 @@ internal static class Recordings
         return StatsJson.Write(kept);
     }
 
-    /// <summary>The outcome closes a cut rather than a whole run.</summary>
-    public static bool IsCut(string outcome)
+    /// <summary>When the outcome closes a cut rather than a whole run: the index of the game it claims; else null.</summary>
+    public static int? CutClaim(string outcome)
     {
         try
         {
             using var doc = JsonDocument.Parse(outcome);
-            return doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("cut", out var cut) && cut.ValueKind == JsonValueKind.True;
+            var root = doc.RootElement;
+            return root.ValueKind == JsonValueKind.Object && root.TryGetProperty("cut", out var cut) && cut.ValueKind == JsonValueKind.True
+                && root.TryGetProperty("claim", out var claim) && claim.TryGetInt32(out var index) && index >= 0
+                ? index
+                : null;
         }
         catch (JsonException)
         {
-            return false;
+            return null;
         }
     }
 

@@ -10,7 +10,7 @@ namespace Vantiro.Desktop;
 internal static class VerifyReport
 {
     /// <summary>The replay's own figures, taken before the run shuts down.</summary>
-    public static Dictionary<string, object?> Gather(ReplayHeader header, int frames)
+    public static Dictionary<string, object?> Gather(ReplayHeader header, int frames, int? cutClaim)
     {
         var games = WorldPlay.Games.Select(static g => (object)new Dictionary<string, object?>
         {
@@ -40,9 +40,12 @@ internal static class VerifyReport
             ["frames"] = frames,
             ["totalSeconds"] = Math.Round(Time.unscaledTimeAsDouble, 6),
             ["games"] = games,
+            // A cut names the game it claims; a whole run claims its last game.
+            ["claim"] = cutClaim ?? WorldPlay.Games.Count - 1,
             ["sessions"] = sessions,
             ["startStore"] = WorldPlay.StartStore.ToDictionary(static kv => kv.Key, static kv => (object?)kv.Value),
             ["endStore"] = WorldPlay.Progress().ToDictionary(static kv => kv.Key, static kv => (object?)kv.Value),
+            ["freshStore"] = WorldPlay.FreshProgress().ToDictionary(static kv => kv.Key, static kv => (object?)kv.Value),
         };
     }
 

@@ -106,7 +106,14 @@ public sealed class RaylibPlatform : IPlatform
             throw new WindowUnavailableException("Failed to open display (the X server refused the connection)");
         }
 
-        Rl.InitWindow(_initialWidth, _initialHeight, "Vantiro");
+        // A size from outside (a recording's header) is kept to the screen: a window far larger than it fails in X.
+        var (width, height) = (_initialWidth, _initialHeight);
+        if (NativeDisplay.ScreenSize() is { } screen)
+        {
+            (width, height) = (Math.Min(width, screen.Width), Math.Min(height, screen.Height));
+        }
+
+        Rl.InitWindow(width, height, "Vantiro");
 
         // Under a loaded X server the window library can fail after the display check passed; every later
         // call would then crash the process.
@@ -304,9 +311,9 @@ public sealed class RaylibPlatform : IPlatform
     public Func<string?>? OverlayText { get; set; }
 
     // Above the level bar, between its two level badges: the one strip no screen uses. Canvas units.
-    private const float OverlayTop = 806f;
-    private const float OverlayHeight = 42f;
-    private const float OverlayTextSize = 30f;
+    private const float OverlayTop = 808f;
+    private const float OverlayHeight = 38f;
+    private const float OverlayTextSize = 28f;
 
     private void DrawOverlay(Vector2 columnOffset, Vector2 column)
     {

@@ -22,6 +22,7 @@ public sealed class HostileRecordingTests : IDisposable
         { "bytes after the end", 1, @"^Vantiro: the recording is damaged after frame (\d+) \(bytes follow its closing record\)\.$" },
         { "outcome not JSON", 1, @"^Vantiro: the recording is damaged after frame (\d+) \(its closing outcome cannot be read\)\.$" },
         { "unknown record mid-way", 1, @"^Vantiro: the recording is damaged after frame (\d+) \(an unknown record 0x9A\)\.$" },
+        { "unreadable ads notice", 1, @"^Vantiro: the recording is damaged after frame 210 \(an unreadable notice of the rewarded-video service\)\.$" },
         { "version 9.9.9", 2, @"refused: it was recorded by Vantiro 9\.9\.9 \(build 9\.9\.9\+abc\); this is Vantiro \d" },
         { "hostile build text", 2, @"refused: it was recorded by Vantiro ""1\\u001b\[2J\\nx+""… \(build ""y+""…\); this is" },
         // A header that lies about the window lays the screens out for another window: the scales differ.
@@ -103,6 +104,8 @@ public sealed class HostileRecordingTests : IDisposable
             "bytes after the end" => [.. original, 0],
             "outcome not JSON" => [.. original[..headerLength], .. body, .. Closing(count, "{\"frames\":")],
             "unknown record mid-way" => [.. original[..headerLength], .. CutAtFrame(body, scan.Frames / 2), 0x9A, .. end],
+            // A rewarded notice whose reward type claims 5 bytes and has 1 (it once ended in EndOfStreamException).
+            "unreadable ads notice" => [.. original[..headerLength], .. CutAtFrame(body, 210), 0x80, 3, 3, 4, 5, 97, .. body[CutAtFrame(body, 210).Length..], .. end],
             "version 9.9.9" => [.. HeaderBytes(header with { GameVersion = "9.9.9", GameBuild = "9.9.9+abc" }), .. frames],
             "hostile build text" => [.. HeaderBytes(header with { GameVersion = "1\u001b[2J\n" + new string('x', 3000), GameBuild = new string('y', 3000) }), .. frames],
             "window 100000 square" => [.. HeaderBytes(header with { WindowWidth = 100_000, WindowHeight = 100_000 }), .. frames],

@@ -6,6 +6,12 @@ public static class AtomicFile
     private const string TempMarker = ".tmp-";
 
     /// <summary>
+    /// Added to each of a write's two syncs, as a slow disk would take (0 normally); for measuring what the frame
+    /// feels of a slow disk (<c>--fsync-delay</c>).
+    /// </summary>
+    public static TimeSpan ExtraSyncDelay { get; set; }
+
+    /// <summary>
     /// Writes <paramref name="bytes"/> to a temporary file beside <paramref name="path"/>, flushes it to disk,
     /// renames it over <paramref name="path"/> and syncs the folder. The folder is created when missing.
     /// </summary>
@@ -28,6 +34,7 @@ public static class AtomicFile
             {
                 stream.Write(bytes);
                 stream.Flush(flushToDisk: true);
+                SlowDisk();
             }
 
             File.Move(temp, full, overwrite: true);
@@ -40,6 +47,15 @@ public static class AtomicFile
 
         // The rename itself is only durable once the folder entry is on disk.
         DirectorySync.Flush(directory);
+        SlowDisk();
+    }
+
+    private static void SlowDisk()
+    {
+        if (ExtraSyncDelay > TimeSpan.Zero)
+        {
+            Thread.Sleep(ExtraSyncDelay);
+        }
     }
 
     /// <summary>A fresh temporary name beside <paramref name="path"/> (<c>&lt;name&gt;.tmp-&lt;12 hex digits&gt;</c>).</summary>

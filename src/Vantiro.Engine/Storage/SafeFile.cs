@@ -215,7 +215,7 @@ public static partial class SafeFile
     /// only when it is a regular file reached without a link: a pipe would block the writer, and a link would let
     /// whoever planted it have the game (which may run as root) write into the file it points at.
     /// </summary>
-    /// <exception cref="IOException">It is a link, a pipe, a device or a folder (the message says which), or the open failed.</exception>
+    /// <exception cref="IOException">It is a link, a pipe, a device or a folder (the message says which, without the path), or the open failed.</exception>
     /// <exception cref="UnauthorizedAccessException">The file or its folder may not be written.</exception>
     public static FileStream OpenRegularForWriting(string path, bool truncate)
     {
@@ -223,7 +223,7 @@ public static partial class SafeFile
         {
             if (new FileInfo(path).LinkTarget is not null)
             {
-                throw new IOException(path + ": it is a link");
+                throw new IOException("it is a link");
             }
 
             return new FileStream(path, truncate ? FileMode.Create : FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite, 1, FileOptions.None);
@@ -236,11 +236,11 @@ public static partial class SafeFile
             var errno = Marshal.GetLastPInvokeError();
             throw errno switch
             {
-                13 or 1 => new UnauthorizedAccessException(path + ": " + Marshal.GetPInvokeErrorMessage(errno)),
-                40 => new IOException(path + ": it is a link"),
-                6 => new IOException(path + ": it is a pipe or a device"),
-                21 => new IOException(path + ": it is a folder"),
-                _ => new IOException(path + ": " + Marshal.GetPInvokeErrorMessage(errno)),
+                13 or 1 => new UnauthorizedAccessException(Marshal.GetPInvokeErrorMessage(errno)),
+                40 => new IOException("it is a link"),
+                6 => new IOException("it is a pipe or a device"),
+                21 => new IOException("it is a folder"),
+                _ => new IOException(Marshal.GetPInvokeErrorMessage(errno)),
             };
         }
 
@@ -251,18 +251,18 @@ public static partial class SafeFile
             stat.Clear();
             if (Statx(fd, string.Empty, EmptyPath, StatxType, ref MemoryMarshal.GetReference(stat)) != 0)
             {
-                throw new IOException(path + ": " + Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError()));
+                throw new IOException(Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError()));
             }
 
             if ((BitConverter.ToUInt16(stat[ModeOffset..]) & TypeMask) != RegularType)
             {
-                throw new IOException(path + ": it is not a regular file");
+                throw new IOException("it is not a regular file");
             }
 
             // Emptied only once it is known to be a regular file of ours.
             if (truncate && Truncate(fd, 0) != 0)
             {
-                throw new IOException(path + ": " + Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError()));
+                throw new IOException(Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError()));
             }
 
             return new FileStream(handle, FileAccess.Write, 1);

@@ -249,7 +249,7 @@ public sealed partial class SettingsStore
                     _dirtySince = nowMilliseconds ?? _clock();
                 }
 
-                _warn?.Invoke($"{SaveFailedPrefix}{_path}: {Describe(e)}");
+                Warn($"{SaveFailedPrefix}{_path}: {Describe(e)}");
                 return false;
             }
         }
@@ -399,6 +399,9 @@ public sealed partial class SettingsStore
     // Without the temporary file's fresh name, a failure that repeats reads the same each time.
     private static string Describe(Exception e) => TempName().Replace(e.Message, ".tmp");
 
+    // Messages carry keys and parser texts from the file: one clean line each.
+    private void Warn(string line) => _warn?.Invoke(LogText.Clean(line));
+
     // A killed save leaves its temporary file; only one process uses the folder, so any found now is stale.
     private void RemoveStaleTemporaryFiles() => AtomicFile.RemoveStaleTemporaryFiles(_path);
 
@@ -425,13 +428,13 @@ public sealed partial class SettingsStore
 
         foreach (var (key, why) in problems)
         {
-            _warn?.Invoke($"Settings value \"{JsonEncodedText.Encode(key, JavaScriptEncoder.UnsafeRelaxedJsonEscaping)}\" in {_path} is unreadable ({why}); it reads as the default.");
+            Warn($"Settings value \"{JsonEncodedText.Encode(key, JavaScriptEncoder.UnsafeRelaxedJsonEscaping)}\" in {_path} is unreadable ({why}); it reads as the default.");
         }
 
         var kept = _entries.Count;
         var copy = CopyAside();
         var summary = broken is null ? string.Empty : $" It breaks off: {broken}.";
-        _warn?.Invoke(copy.Error is null
+        Warn(copy.Error is null
             ? $"Settings file {_path} was partly unreadable; kept {kept} values and copied the original to {copy.Target}.{summary}"
             : $"Settings file {_path} was partly unreadable; kept {kept} values but could not copy the original to {copy.Target} ({copy.Error}).{summary}");
 
@@ -612,11 +615,11 @@ public sealed partial class SettingsStore
                 File.Move(_path, target);
             }
 
-            _warn?.Invoke($"Settings file {_path} could not be loaded ({reason}); moved it to {target} and started with defaults.");
+            Warn($"Settings file {_path} could not be loaded ({reason}); moved it to {target} and started with defaults.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _warn?.Invoke($"Settings file {_path} could not be loaded ({reason}) nor moved to {target} ({e.Message}); started with defaults.");
+            Warn($"Settings file {_path} could not be loaded ({reason}) nor moved to {target} ({e.Message}); started with defaults.");
         }
     }
 

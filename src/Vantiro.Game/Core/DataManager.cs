@@ -87,7 +87,17 @@ public sealed class DataManager : Behaviour
 
         foreach (var name in OldDateCultures)
         {
-            var format = CultureInfo.GetCultureInfo(name).DateTimeFormat;
+            DateTimeFormatInfo format;
+            try
+            {
+                format = CultureInfo.GetCultureInfo(name).DateTimeFormat;
+            }
+            catch (CultureNotFoundException)
+            {
+                // The published game carries no culture data: every form it ever wrote is the invariant one.
+                continue;
+            }
+
             if (DateTime.TryParseExact(text, format.ShortDatePattern + " " + format.LongTimePattern, format, DateTimeStyles.None, out value))
             {
                 return true;

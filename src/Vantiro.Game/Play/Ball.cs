@@ -236,6 +236,7 @@ public sealed class Ball : Behaviour, INeedsWiring
         }
 
         splash.rotation = Transform.FromEuler(new Vector3(90f, 0f, GameRandom.Range(0f, 360f)));
+        SplashKeeper.Keep(piece, splash.gameObject);
     }
 
     private static void DisableBox(Transform piece, string child)

@@ -129,6 +129,11 @@ public static class GameBoot
         }
 
         WorldPlay.Configure(options.World ?? WorldService.Off, options.PlayerName, options.Seed);
+        if (WorldPlay.IsSet && GameServices.GameService is LocalGameService local)
+        {
+            local.World = WorldBoards.CreateTab();
+        }
+
         PauseController.PauseOnFocusLoss = options.PauseOnFocusLoss && !options.Autoplay && options.Replay == ReplayRole.None;
         SceneManager.RegisterScene("Main", MainScene.Build);
         SceneManager.RegisterStartupHook(GameManager.OnRuntimeMethodLoad);

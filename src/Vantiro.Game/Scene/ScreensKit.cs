@@ -150,7 +150,9 @@ internal static class ScreensKit
     {
         var go = Node(name, parent, x, y);
         Panel(go, width, fontSize * 1.9f, Card, fontSize * 0.95f);
-        return LabelAt("Text", go.transform, 0f, 0f, text, fontSize, width, color);
+
+        // The text's box ends before the rounded ends, so large text leaves the pill a margin.
+        return LabelAt("Text", go.transform, 0f, 0f, text, fontSize, width - (fontSize * 1.9f), color);
     }
 
     /// <summary>A circle with a number in it, for the level bar's ends.</summary>

@@ -123,7 +123,7 @@ internal static class ScreensLayout
         pm.CurrentScoreTextInHome = OverView(LabelAt("CurrentScoreText", t, 0f, ScoreY, "0", ScoreSize, 700f));
         var best = Node("Best", t, 0f, 405f);
         Panel(best, 380f, 78f, Card, 39f);
-        pm.BestScoreText = LabelAt("BestScoreText", best.transform, 0f, 0f, "BEST: 0", 46f, 360f, SoftWhite);
+        pm.BestScoreText = LabelAt("BestScoreText", best.transform, 0f, 0f, "BEST: 0", 46f, 300f, SoftWhite);
 
         pm.settingsButtonObject = RoundButton("SettingsButton", t, -SideColumnX, TopRowY, 108f, Slate, BuiltinSprites.Settings, () => pm.ToogleSettingsButtons()).gameObject;
         pm.shopButtonObject = RoundButton("ShopButton", t, -SideColumnX, 495f, 108f, Pink, BuiltinSprites.Shop, () => pm.OpenShopPanel()).gameObject;
@@ -133,6 +133,14 @@ internal static class ScreensLayout
         pm.leadersButtonObject = RoundButton("LeadersButton", t, -SideColumnX, 360f, 108f, Amber, BuiltinSprites.Trophy, static () => GameManager.Current!.statsManager.ShowLeaderBoards(), active: false).gameObject;
 
         BuildAccessibility(pm, t);
+
+        // Only with a world server set: without one the home screen is exactly as it was.
+        if (WorldPlay.IsSet)
+        {
+            var world = home.AddComponent<WorldHome>();
+            world.dailyButton = PillButton("DailyButton", t, 380f, 230f, 240f, 96f, Orange, null, "DAILY", 44f, WorldHome.PlayDaily, active: false).gameObject;
+            world.line = LabelAt("WorldLine", t, 0f, -790f, string.Empty, 26f, 1040f, new Color(0.08f, 0.10f, 0.22f, 0.9f));
+        }
 
         var help = RoundButton("HelpButton", t, SideColumnX, 495f, 96f, Slate, null, () => pm.OpenTutorialPanel());
         LabelAt("HelpMark", help.transform, 0f, 0f, "?", 60f, 96f);
@@ -205,14 +213,14 @@ internal static class ScreensLayout
     {
         var panel = Node("GameOverPanel", root, active: false);
         var t = panel.transform;
-        // Dense enough that the 3D gems and pieces behind it do not show through the score.
+        // Opaque: the 3D gems and pieces behind it do not show through the score.
         var card = Node("Card", t, 0f, 360f);
-        Panel(card, 700f, 360f, ResultCard with { a = 0.93f }, 56f, shadow: true);
+        Panel(card, 700f, 360f, ResultCard with { a = 1f }, 56f, shadow: true);
         LabelAt("Title", card.transform, 0f, 112f, "GAME OVER", 54f, 660f, Coral);
         pm.CompletedScoreText = LabelAt("CompletedScoreText", card.transform, 0f, 10f, "0", 140f, 660f);
         var progress = Node("Progress", card.transform, 0f, -112f);
         Panel(progress, 420f, 70f, new Color(1f, 1f, 1f, 0.14f), 35f);
-        pm.CompletedText = LabelAt("CompletedText", progress.transform, 0f, 0f, "0% Completed", 42f, 400f);
+        pm.CompletedText = LabelAt("CompletedText", progress.transform, 0f, 0f, "0% Completed", 42f, 350f);
 
         pm.secondChanceTextObject = CaptionPill("SecondChanceText", t, 0f, 20f, "Watch a video to keep your score", 36f, 760f).transform.parent!.gameObject;
         pm.continueButtonObject = PillButton("ContinueButton", t, 0f, -110f, 560f, 132f, Green, BuiltinSprites.Video, "CONTINUE", 58f, static () => GameManager.Current?.ReviveGame()).gameObject;

@@ -79,9 +79,9 @@ public static class WorldPlay
 
     private static WorldGame? OpenGame => GamesKept.Count > 0 && GamesKept[^1].EndFrame == 0 ? GamesKept[^1] : null;
 
+    private static readonly Queue<int> CutsDue = new();
     private static string? _scriptedName;
     private static int _seed;
-    private static bool _cutRequested;
     private static bool _registering;
 
     /// <summary>Takes the service for this run; <paramref name="scriptedName"/> registers without the prompt.</summary>
@@ -108,7 +108,7 @@ public static class WorldPlay
         Changed = null;
         _scriptedName = null;
         _seed = 0;
-        _cutRequested = false;
+        CutsDue.Clear();
         _registering = false;
     }
 
@@ -206,7 +206,10 @@ public static class WorldPlay
             EndDaily();
         }
 
-        _cutRequested = HasPlayer;
+        if (HasPlayer)
+        {
+            CutsDue.Enqueue(GamesKept.Count - 1);
+        }
     }
 
     /// <summary>The run is ending (quit, or the end of a replay): an open game ends with it. True when one did.</summary>
@@ -220,13 +223,15 @@ public static class WorldPlay
         return Close(gm.score, gm.CurrentLevel);
     }
 
-    /// <summary>True once after a game ended in this frame with a player to submit it for: cut the recording now.</summary>
-    public static bool TakeCutRequest()
-    {
-        var cut = _cutRequested;
-        _cutRequested = false;
-        return cut;
-    }
+    /// <summary>
+    /// A game whose submission is due this frame (its index in <see cref="Games"/>), or -1: cut the recording
+    /// now, claiming that game. Due when a game ends, and again for a cut the server could not be reached for,
+    /// once it answers again (after a fresh session, which the new cut then holds).
+    /// </summary>
+    public static int TakeCut() => CutsDue.Count > 0 ? CutsDue.Dequeue() : -1;
+
+    /// <summary>The progress of an empty data folder, which a new player starts from.</summary>
+    public static Dictionary<string, object> FreshProgress() => ProgressOf(1, 0, string.Empty, 0);
 
     /// <summary>Starts the day's game: the player's progress set aside, the server's start put in, the tower from the day's seed.</summary>
     public static void StartDaily(GameManager gm)
@@ -268,15 +273,17 @@ public static class WorldPlay
             gems = Math.Max(0, own[2]);
         }
 
-        return new Dictionary<string, object>
-        {
-            ["level"] = level,
-            ["gems"] = gems,
-            ["pointsPerRing"] = Math.Min(level, 100),
-            ["costumes"] = PlayerPrefs.GetString(CostumeStatusKey, string.Empty),
-            ["costume"] = PlayerPrefs.GetInt(CurrentCostumeKey, 0),
-        };
+        return ProgressOf(level, gems, PlayerPrefs.GetString(CostumeStatusKey, string.Empty), PlayerPrefs.GetInt(CurrentCostumeKey, 0));
     }
+
+    private static Dictionary<string, object> ProgressOf(int level, int gems, string costumes, int costume) => new()
+    {
+        ["level"] = level,
+        ["gems"] = gems,
+        ["pointsPerRing"] = Math.Min(level, 100),
+        ["costumes"] = costumes,
+        ["costume"] = costume,
+    };
 
     private static bool Close(int score, int level)
     {
@@ -328,7 +335,7 @@ public static class WorldPlay
         return values;
     }
 
-    private static void AskSession(WorldGame? game)
+    private static void AskSession(WorldGame? game, Action? then = null)
     {
         if (!HasPlayer)
         {
@@ -348,6 +355,8 @@ public static class WorldPlay
             {
                 game.Session = session;
             }
+
+            then?.Invoke();
         });
     }
 
@@ -364,7 +373,24 @@ public static class WorldPlay
         {
             using var doc = JsonDocument.Parse(answer.Body);
             var root = doc.RootElement;
+            var before = Outbox;
             Outbox = (root.GetProperty("waiting").GetInt32(), root.GetProperty("verifying").GetInt32(), root.GetProperty("accepted").GetInt32(), root.GetProperty("refused").GetInt32(), root.GetProperty("last").GetString() ?? string.Empty);
+            if (Outbox != before)
+            {
+                Debug.Log(string.Create(CultureInfo.InvariantCulture, $"World: {Outbox.Waiting} waiting, {Outbox.Verifying} pending the check, {Outbox.Accepted} accepted, {Outbox.Refused} refused") + (Outbox.Last.Length > 0 ? "; last " + Outbox.Last : string.Empty));
+            }
+
+            if (root.TryGetProperty("recut", out var recut) && recut.GetArrayLength() > 0)
+            {
+                var claims = recut.EnumerateArray().Select(static c => c.GetInt32()).Where(static c => c >= 0 && c < GamesKept.Count).ToArray();
+                AskSession(null, () =>
+                {
+                    foreach (var claim in claims)
+                    {
+                        CutsDue.Enqueue(claim);
+                    }
+                });
+            }
         }
         catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
         {

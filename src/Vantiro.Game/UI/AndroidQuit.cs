@@ -7,8 +7,12 @@ namespace Vantiro.Game;
 /// The back key (Escape or the gamepad's B): it goes back one screen. While the rate dialog, a game-service
 /// screen or a rewarded video is open, a press closes that; in the pause menu it resumes; on the shop, the
 /// how-to, the settings or the gift it goes back to where that screen was opened from. Only on the home screen
-/// and in a run does a first press show "Press again to quit", and a second within two seconds of game time quit.
+/// and in a run does a first press show "Press again to quit", and a second within two seconds quit.
 /// </summary>
+/// <remarks>
+/// The two seconds are real time, not game time: a pause (which stops game time) or a slowed game must not keep
+/// a first press armed, so a press long after it never quits, paused or not.
+/// </remarks>
 public sealed class AndroidQuit : Behaviour
 {
     /// <summary>The toast of a first press.</summary>
@@ -21,7 +25,7 @@ public sealed class AndroidQuit : Behaviour
 
     public override void Update()
     {
-        exitTimer -= Time.deltaTime;
+        exitTimer -= Time.unscaledDeltaTime;
         if (!BackInput.Pressed || GameServices.CloseOpenScreen() || (GameManager.Current?.panelManager is { } pm && pm.Back()))
         {
             return;

@@ -47,7 +47,8 @@ public static class RemoteConfigFile
         catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
         {
             // Texts that cannot be decoded (a lone surrogate escape, invalid UTF-8) throw InvalidOperationException.
-            error = e.Message;
+            // Parser texts quote the bytes they stopped at.
+            error = Vantiro.Engine.LogText.Clean(e.Message);
             return null;
         }
     }

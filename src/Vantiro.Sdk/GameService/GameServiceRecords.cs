@@ -248,7 +248,8 @@ public sealed class GameServiceRecords
         }
         catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
         {
-            error = e.Message;
+            // Parser texts quote the bytes they stopped at.
+            error = LogText.Clean(e.Message);
             return false;
         }
 

@@ -22,13 +22,153 @@ internal sealed class GameServiceScreen(GameServiceRecords records)
     private const float TabsY = 640f;
     private const float CloseY = -660f;
 
+    /// <summary>The scene object of the world boards' screen.</summary>
+    public const string WorldName = "WorldScreen";
+
+    // The prompt's keys, ten to a row.
+    private const string PromptKeys = "ABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789-_";
+
     private GameObject? _root;
+    private WorldTab? _world;
+    private string _typed = string.Empty;
+    private bool _worldShown;
 
     public bool IsOpen => _root is { IsDestroyed: false };
 
+    /// <summary>The world boards, shown as a third tab when a world server is set.</summary>
+    public WorldTab? World
+    {
+        get => _world;
+        set
+        {
+            _world = value;
+            if (value is not null)
+            {
+                value.Redraw = () =>
+                {
+                    if (IsOpen && _worldShown)
+                    {
+                        DrawWorld();
+                    }
+                };
+            }
+        }
+    }
+
+    /// <summary>Opens the WORLD tab (the boards are asked for afresh).</summary>
+    public void ShowWorld()
+    {
+        if (_world is null)
+        {
+            return;
+        }
+
+        _world.Opened();
+        DrawWorld();
+    }
+
+    private void DrawWorld()
+    {
+        var world = _world!;
+        var state = world.State();
+        var sheet = Open(WorldName, Tab.World);
+        var y = 520f;
+        if (state.NeedsName)
+        {
+            DrawPrompt(sheet, world, state);
+            return;
+        }
+
+        Text(sheet, "Player", 0f, y, "You play as " + state.PlayerName + (state.MyRank is int rank ? "  -  rank " + rank.ToString(CultureInfo.InvariantCulture) : string.Empty), 38f, 880f, Ink);
+        y -= 70f;
+        Text(sheet, "Title Top", 0f, y, "TOP 10 - BEST SCORE", 40f, 880f, Accent);
+        y -= 66f;
+        if (state.Top.Count == 0)
+        {
+            Text(sheet, "Empty Top", 0f, y, state.Loading ? "Asking the server..." : "No scores yet", 34f, 880f, Muted);
+            y -= 62f;
+        }
+
+        y = Rows(sheet, "Top", state.Top, y);
+        var around = state.Around.Where(e => !state.Top.Contains(e)).ToList();
+        if (around.Count > 0)
+        {
+            y -= 16f;
+            Text(sheet, "Title Around", 0f, y, "AROUND YOU", 40f, 880f, Accent);
+            y -= 66f;
+            Rows(sheet, "Around", around, y);
+        }
+
+        if (state.Pending.Length > 0)
+        {
+            Text(sheet, "Pending", 0f, CloseY + 150f, state.Pending, 30f, 900f, Muted);
+        }
+
+        if (state.Line is string line)
+        {
+            Text(sheet, "Line", 0f, CloseY + 100f, line, 26f, 900f, Muted);
+        }
+    }
+
+    private static float Rows(Transform sheet, string board, IReadOnlyList<WorldEntry> entries, float y)
+    {
+        foreach (var e in entries)
+        {
+            var row = Node("Entry " + board + " " + e.Rank.ToString(CultureInfo.InvariantCulture), sheet, 0f, y);
+            Rect(row, 880f, 56f, e.Mine ? Gold : Row, 18f);
+            Text(row.transform, "Rank", -390f, 0f, e.Rank.ToString(CultureInfo.InvariantCulture), 32f, 80f, Muted);
+            Text(row.transform, "Name", -90f, 0f, e.Name, 34f, 460f, Ink, TextAlignment.Left);
+            Text(row.transform, "Value", 300f, 0f, e.Value.ToString(CultureInfo.InvariantCulture), 34f, 240f, Ink, TextAlignment.Right);
+            y -= 62f;
+        }
+
+        return y;
+    }
+
+    // An on-screen keyboard: the name is typed with the pointer (or, later, the focus keys), so it is part of
+    // the recorded input like any other play.
+    private void DrawPrompt(Transform sheet, WorldTab world, WorldTabState state)
+    {
+        Text(sheet, "PromptTitle", 0f, 500f, "CHOOSE A NAME FOR THE WORLD BOARDS", 36f, 900f, Accent);
+        var field = Node("NameField", sheet, 0f, 400f);
+        Rect(field, 700f, 96f, Row, 24f);
+        Text(field.transform, "Typed", 0f, 0f, _typed.Length == 0 ? "_" : _typed, 48f, 680f, Ink);
+        for (var i = 0; i < PromptKeys.Length; i++)
+        {
+            var key = PromptKeys[i];
+            var x = -405f + (i % 10 * 90f);
+            var y = 270f - (i / 10 * 100f);
+            TextButton(sheet, "Key " + key, x, y, 82f, 88f, Accent, key.ToString(), 40f, false, () =>
+            {
+                if (_typed.Length < WorldTab.MaxNameLength)
+                {
+                    _typed += key;
+                    DrawWorld();
+                }
+            });
+        }
+
+        TextButton(sheet, "KeyDelete", 315f, -30f, 260f, 88f, Muted, "DELETE", 36f, false, () =>
+        {
+            _typed = _typed.Length > 0 ? _typed[..^1] : _typed;
+            DrawWorld();
+        });
+        TextButton(sheet, "NameOk", 0f, -170f, 420f, 100f, Done, state.Registering ? "..." : "OK", 44f, true, () =>
+        {
+            if (_typed.Length > 0)
+            {
+                world.SubmitName(_typed);
+            }
+        });
+        if (state.NameProblem is string problem)
+        {
+            Text(sheet, "NameProblem", 0f, -270f, problem, 30f, 900f, Muted);
+        }
+    }
+
     public void ShowLeaderboards()
     {
-        var sheet = Open(LeaderboardsName, leaderboards: true);
+        var sheet = Open(LeaderboardsName, Tab.Leaderboards);
         var y = 520f;
         foreach (var board in records.Catalog.Leaderboards)
         {
@@ -59,7 +199,7 @@ internal sealed class GameServiceScreen(GameServiceRecords records)
 
     public void ShowAchievements()
     {
-        var sheet = Open(AchievementsName, leaderboards: false);
+        var sheet = Open(AchievementsName, Tab.Achievements);
         var all = records.Catalog.Achievements;
         var unlocked = 0;
         var y = 522f;
@@ -122,17 +262,35 @@ internal sealed class GameServiceScreen(GameServiceRecords records)
         return text + "%";
     }
 
-    private Transform Open(string name, bool leaderboards)
+    private enum Tab
+    {
+        Leaderboards,
+        Achievements,
+        World,
+    }
+
+    private Transform Open(string name, Tab tab)
     {
         Close();
         var root = Root(name, ScreenOrder);
         Veil(root);
         var sheet = Node("Sheet", root.transform);
         Rect(sheet, SheetWidth, SheetHeight, Sheet, 44f, catchesPointer: true, shadow: true);
-        TextButton(sheet.transform, "LeaderboardsTab", -230f, TabsY, 440f, 96f, Accent, "LEADERBOARDS", 38f, leaderboards, ShowLeaderboards);
-        TextButton(sheet.transform, "AchievementsTab", 230f, TabsY, 440f, 96f, Accent, "ACHIEVEMENTS", 38f, !leaderboards, ShowAchievements);
+        if (_world is null)
+        {
+            TextButton(sheet.transform, "LeaderboardsTab", -230f, TabsY, 440f, 96f, Accent, "LEADERBOARDS", 38f, tab == Tab.Leaderboards, ShowLeaderboards);
+            TextButton(sheet.transform, "AchievementsTab", 230f, TabsY, 440f, 96f, Accent, "ACHIEVEMENTS", 38f, tab == Tab.Achievements, ShowAchievements);
+        }
+        else
+        {
+            TextButton(sheet.transform, "LeaderboardsTab", -315f, TabsY, 300f, 96f, Accent, "LOCAL", 36f, tab == Tab.Leaderboards, ShowLeaderboards);
+            TextButton(sheet.transform, "WorldTab", 0f, TabsY, 300f, 96f, Accent, "WORLD", 36f, tab == Tab.World, ShowWorld);
+            TextButton(sheet.transform, "AchievementsTab", 315f, TabsY, 300f, 96f, Accent, "ACHIEVEMENTS", 32f, tab == Tab.Achievements, ShowAchievements);
+        }
+
         TextButton(sheet.transform, "CloseButton", 0f, CloseY, 380f, 104f, Ink, "CLOSE", 44f, true, Close);
         _root = root;
+        _worldShown = tab == Tab.World;
         return sheet.transform;
     }
 }

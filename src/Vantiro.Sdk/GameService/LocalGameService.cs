@@ -165,6 +165,16 @@ public sealed class LocalGameService : IGameService
     /// <inheritdoc/>
     public void ShowLeaderboards() => _screen.ShowLeaderboards();
 
+    /// <summary>The world boards' tab on the leaderboard screen; null (no server set) leaves the screen as it was.</summary>
+    public WorldTab? World
+    {
+        get => _screen.World;
+        set => _screen.World = value;
+    }
+
+    /// <summary>Opens the leaderboard screen on its WORLD tab (nothing happens without one).</summary>
+    public void ShowWorld() => _screen.ShowWorld();
+
     /// <inheritdoc/>
     public void ShowAchievements() => _screen.ShowAchievements();
 

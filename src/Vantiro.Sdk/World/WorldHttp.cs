@@ -28,6 +28,11 @@ public sealed class WorldHttp : IDisposable
     private readonly Thread _worker;
     private readonly WorldOutbox _outbox;
     private readonly List<string> _verifying = [];
+
+    // This process's cuts still waiting (file to claimed game), and the games whose cut could not be sent.
+    private readonly Dictionary<string, int> _mine = [];
+    private readonly HashSet<int> _stale = [];
+    private bool _recutAsked;
     private volatile string? _token;
     private DateTime _nextTry = DateTime.MinValue;
     private TimeSpan _delay;
@@ -36,7 +41,8 @@ public sealed class WorldHttp : IDisposable
     private int _refused;
     private string _lastVerdict = string.Empty;
 
-    public WorldHttp(WorldSettings settings, HttpMessageHandler? handler = null)
+    /// <param name="startWorker">False for a caller that only calls <see cref="SendWaitingNow"/> on its own thread.</param>
+    public WorldHttp(WorldSettings settings, HttpMessageHandler? handler = null, bool startWorker = true)
     {
         ArgumentNullException.ThrowIfNull(settings);
         _settings = settings;
@@ -45,8 +51,20 @@ public sealed class WorldHttp : IDisposable
         handler ??= new SocketsHttpHandler { ConnectTimeout = settings.RequestTimeout, AllowAutoRedirect = false, UseCookies = false };
         _client = new HttpClient(handler) { BaseAddress = settings.Server, Timeout = settings.RequestTimeout };
         _worker = new Thread(Work) { IsBackground = true, Name = "World server" };
-        _worker.Start();
-        _jobs.Add(Publish);
+        if (startWorker)
+        {
+            _worker.Start();
+            _jobs.Add(Publish);
+        }
+    }
+
+    /// <summary>Sends what waits, on the calling thread (each request bounded by the time-out); for the way out.</summary>
+    public void SendWaitingNow()
+    {
+        if (!_worker.IsAlive)
+        {
+            SendWaiting();
+        }
     }
 
     /// <summary>Raised on the worker whenever the outbox or a verdict changed: a <see cref="WorldCall.Outbox"/> answer.</summary>
@@ -68,15 +86,28 @@ public sealed class WorldHttp : IDisposable
         _jobs.TryAdd(() => onAnswer(Send(call, method, path, jsonBody)));
     }
 
-    /// <summary>Queues a submission: it is written into the outbox, then sent with any waiting before it.</summary>
-    public void Submit(byte[] recording)
+    /// <summary>
+    /// Queues a submission claiming game <paramref name="claim"/> of this process: it is written into the
+    /// outbox (in place of a waiting cut for the same game), then sent with any waiting before it.
+    /// </summary>
+    public void Submit(byte[] recording, int claim)
     {
         ArgumentNullException.ThrowIfNull(recording);
         _jobs.TryAdd(() =>
         {
             try
             {
-                _outbox.Add(recording);
+                if (_mine.FirstOrDefault(m => m.Value == claim).Key is string waiting && File.Exists(waiting))
+                {
+                    AtomicFile.WriteAllBytes(waiting, recording);
+                }
+                else
+                {
+                    _mine[_outbox.Add(recording)] = claim;
+                }
+
+                _stale.Remove(claim);
+                _recutAsked = false;
                 _nextTry = DateTime.MinValue;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -92,7 +123,11 @@ public sealed class WorldHttp : IDisposable
     public void Dispose()
     {
         _jobs.CompleteAdding();
-        _worker.Join(_settings.RequestTimeout + TimeSpan.FromSeconds(1));
+        if (_worker.IsAlive)
+        {
+            _worker.Join(_settings.RequestTimeout + TimeSpan.FromSeconds(1));
+        }
+
         _client.Dispose();
     }
 
@@ -139,6 +174,29 @@ public sealed class WorldHttp : IDisposable
             return;
         }
 
+        if (_stale.Count > 0)
+        {
+            // A cut of this process that could not be sent would now be late: once the server answers, the
+            // game is asked for a fresh one (after a fresh session) instead.
+            if (!_recutAsked && Send(WorldCall.Daily, HttpMethod.Get, "v1/daily", (HttpContent?)null).Status != 0)
+            {
+                _recutAsked = true;
+                _line = null;
+                Publish();
+            }
+
+            if (!_recutAsked)
+            {
+                Failed(_line ?? "World server unreachable");
+            }
+            else
+            {
+                _nextTry = DateTime.UtcNow + _settings.MaxRetryDelay;
+            }
+
+            return;
+        }
+
         var changed = false;
         foreach (var path in waiting)
         {
@@ -162,6 +220,7 @@ public sealed class WorldHttp : IDisposable
                 }
 
                 _outbox.Remove(path);
+                _mine.Remove(path);
                 changed = true;
                 continue;
             }
@@ -169,11 +228,20 @@ public sealed class WorldHttp : IDisposable
             if (answer.Status is >= 400 and < 500 and not 408 and not 429 and not 401)
             {
                 // The server will never take this one: keep it aside, and go on with the next.
+                _mine.Remove(path);
                 _outbox.SetAside(path, answer.Error ?? "refused");
                 _refused++;
                 _lastVerdict = "refused: " + (answer.Error ?? "refused");
                 changed = true;
                 continue;
+            }
+
+            if (answer.Status == 0)
+            {
+                foreach (var claim in _mine.Values)
+                {
+                    _stale.Add(claim);
+                }
             }
 
             Failed(answer.Error ?? "World server did not take the game");
@@ -232,7 +300,8 @@ public sealed class WorldHttp : IDisposable
             ("verifying", _verifying.Count),
             ("accepted", _accepted),
             ("refused", _refused),
-            ("last", _lastVerdict));
+            ("last", _lastVerdict),
+            ("recut", _recutAsked ? _stale.Order().ToArray() : Array.Empty<int>()));
         OutboxChanged?.Invoke(new WorldAnswer(WorldCall.Outbox, 200, body, _line));
     }
 

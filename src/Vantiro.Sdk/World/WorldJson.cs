@@ -9,7 +9,7 @@ namespace Vantiro.Sdk;
 /// </summary>
 internal static class WorldJson
 {
-    /// <summary>One object of text and whole-number members, in the order given.</summary>
+    /// <summary>One object of text, whole-number and whole-number-array members, in the order given.</summary>
     public static string Object(params (string Name, object Value)[] members)
     {
         using var buffer = new MemoryStream();
@@ -22,6 +22,15 @@ internal static class WorldJson
                 {
                     case int n:
                         w.WriteNumber(name, n);
+                        break;
+                    case int[] list:
+                        w.WriteStartArray(name);
+                        foreach (var item in list)
+                        {
+                            w.WriteNumberValue(item);
+                        }
+
+                        w.WriteEndArray();
                         break;
                     default:
                         w.WriteString(name, value.ToString());

@@ -62,8 +62,11 @@ public sealed class WorldService : IDisposable
 
     public void ReadDaily(Action<WorldAnswer> answer) => Ask(WorldCall.Daily, HttpMethod.Get, "v1/daily", null, answer);
 
-    /// <summary>Hands a finished game's recording to the outbox; it is sent, in order, when the server can be reached.</summary>
-    public void Submit(byte[] recording) => _http?.Submit(recording);
+    /// <summary>
+    /// Hands a cut of the recording claiming game <paramref name="claim"/> to the outbox; it is sent, in order,
+    /// when the server can be reached. A cut for a game already waiting takes that one's place.
+    /// </summary>
+    public void Submit(byte[] recording, int claim) => _http?.Submit(recording, claim);
 
     /// <summary>The outbox, when this run talks to a live server.</summary>
     public WorldOutbox? Outbox => _http?.Outbox;
@@ -119,14 +122,17 @@ public sealed class WorldService : IDisposable
         {
             try
             {
-                using var r = new BinaryReader(new MemoryStream(payload), Encoding.UTF8);
+                using var r = new BinaryReader(new MemoryStream(payload), ReplayText.Strict);
                 var number = r.Read7BitEncodedInt();
                 var answer = WorldAnswer.ReadKept(r);
                 MainThreadQueue.Enqueue(() => Deliver(number, answer));
             }
-            catch (Exception e) when (e is EndOfStreamException or FormatException)
+            catch (Exception e) when (ReplayText.IsDamage(e))
             {
-                Debug.LogWarning("World: a damaged answer in the recording was skipped");
+                // A negative text length throws IOException, bad UTF-8 DecoderFallbackException: all are damage,
+                // and a replay that skipped the answer would no longer be the recorded game.
+                Replay.Damaged("an unreadable answer of the world server");
+                return;
             }
         }
     }

@@ -1,3 +1,5 @@
+using Vantiro.Tests;
+
 namespace Vantiro.Desktop.Tests;
 
 /// <summary>Submissions made while the world server cannot be reached wait in the data folder and go, in order, once it is back.</summary>

@@ -1,4 +1,5 @@
 using System.Text;
+using Vantiro.Tests;
 using System.Text.Json;
 
 namespace Vantiro.Desktop.Tests;
@@ -48,29 +49,35 @@ public sealed class WorldSubmissionTests(WorldSessionFixture session) : IClassFi
     public void EveryEndedGame_IsSentAsACut_ThatTheReplayReproduces_GameByGame()
     {
         Assert.Equal(0, session.Run.ExitCode);
-        Assert.True(session.Games.Length >= 2, "games sent: " + session.Games.Length + "; requests: " + string.Join(", ", session.Requests));
+        Assert.True(session.Games.Length >= 3, "games sent: " + session.Games.Length + "; requests: " + string.Join(", ", session.Requests));
+
+        // The run quit inside a game: its last submission is the whole recording, sent on the way out.
+        Assert.Empty(Directory.GetFiles(Path.Combine(session.Data, "world", "outbox"), "*.rec"));
         for (var i = 0; i < session.Games.Length; i++)
         {
-            var (code, report) = Verify(session.Games[i].Body, "cut" + i);
+            var (code, report) = Verify(session.Games[i].Body, "sent" + i);
             Assert.Equal(0, code);
             Assert.True(report.GetProperty("matches").GetBoolean(), report.ToString());
 
-            // Each submission holds the games before it; the one it claims is the last, ended at the cut.
+            // Each submission holds the games before it; the one it claims is the last, ended where it was cut.
             var games = report.GetProperty("games");
             Assert.Equal(i + 1, games.GetArrayLength());
+            Assert.Equal(i, report.GetProperty("claim").GetInt32());
             var last = games[i];
-            Assert.Equal(report.GetProperty("frames").GetInt32(), last.GetProperty("endFrame").GetInt32());
+            var whole = i == session.Games.Length - 1;
+            Assert.Equal(whole ? 40000 : report.GetProperty("frames").GetInt32(), last.GetProperty("endFrame").GetInt32());
             Assert.Equal("normal", last.GetProperty("kind").GetString());
             Assert.True(last.GetProperty("score").GetInt32() > 0);
-            Assert.StartsWith("s", last.GetProperty("session").GetString());
-        }
 
-        // The game quit inside a game: the whole run waits in the outbox for the next start.
-        var waiting = Directory.GetFiles(Path.Combine(session.Data, "world", "outbox"), "*.rec");
-        var whole = Assert.Single(waiting);
-        var (wholeCode, wholeReport) = Verify(File.ReadAllBytes(whole), "whole");
-        Assert.Equal(0, wholeCode);
-        Assert.Equal(40000, wholeReport.GetProperty("games")[session.Games.Length].GetProperty("endFrame").GetInt32());
+            // A game after the first starts with its player known, so it ends with a session of its own (the one
+            // the quit ended may have begun frames before, its session still on the way).
+            var sessions = report.GetProperty("sessions").EnumerateArray().Select(s => s.GetProperty("session").GetString()).ToList();
+            Assert.NotEmpty(sessions);
+            if (i > 0 && !whole)
+            {
+                Assert.Contains(last.GetProperty("session").GetString(), sessions);
+            }
+        }
     }
 
     [Fact]
@@ -91,7 +98,7 @@ public sealed class WorldSubmissionTests(WorldSessionFixture session) : IClassFi
     }
 
     // Edits a player could make to a sent recording; each is found out by the replay.
-    public static TheoryData<string> Edits => new() { "claimed score", "a frame's input", "cut short" };
+    public static TheoryData<string> Edits => new() { "claimed score", "frames' input", "cut short" };
 
     [Theory]
     [MemberData(nameof(Edits))]
@@ -105,8 +112,14 @@ public sealed class WorldSubmissionTests(WorldSessionFixture session) : IClassFi
                 var at = text.LastIndexOf("\"score\":", StringComparison.Ordinal) + 8;
                 body[at] = body[at] == (byte)'9' ? (byte)'8' : (byte)(body[at] + 1);
                 break;
-            case "a frame's input":
-                body[body.Length / 2] ^= 0x02;
+            case "frames' input":
+                // One bit in every 97th byte of the middle half: a change that leaves the game as it was would
+                // be no cheat, so the edit is one that plays differently.
+                for (var i = body.Length / 4; i < body.Length * 3 / 4; i += 97)
+                {
+                    body[i] ^= 0x10;
+                }
+
                 break;
             default:
                 body = body[..(body.Length - 40)];

@@ -152,6 +152,31 @@ public sealed class BallContactTests
         Assert.True(game.Ball().UpRequested);
     }
 
+    [Theory]
+    [InlineData("a ring's pieces")]
+    [InlineData("the start platform")]
+    public void BouncingInPlace_KeepsAFewSplashesPerSurface_TheOldestTakenAway(string surface)
+    {
+        using var game = BallPlay.StartedRun();
+        var ring = game.Ring(1);
+        GameObject[] pieces = surface == "the start platform" ? [game.Find("StartPlatform")!] : [ring.Piece(), ring.Piece(1)];
+        game.PlaceBall(pieces[0].transform.position.Y + 0.6f);
+        var platform = surface == "the start platform";
+
+        Transform? newest = null;
+        for (var i = 0; i < 3 * SplashKeeper.MaxSplashes; i++)
+        {
+            var piece = pieces[i % pieces.Length];
+            game.Touch(piece, platform ? piece.GetComponent<MeshCollider>() : null);
+            newest = Children(piece, "SplashFX")[^1];
+            game.Step();
+        }
+
+        Assert.Equal(SplashKeeper.MaxSplashes, pieces.Sum(p => Children(p, "SplashFX").Count));
+        Assert.False(newest!.gameObject.IsDestroyed);
+        Assert.Equal(SplashKeeper.MaxSplashes, SplashKeeper.On(pieces[0].transform).Count);
+    }
+
     [Fact]
     public void WithoutASplashTemplate_TheBallStillBounces()
     {

@@ -305,6 +305,9 @@ public sealed class GameHarness : IDisposable
             UrlOpener = UrlOpener,
             NetworkTime = _options.NetworkTime ?? new FakeNetworkTime(),
             PauseOnFocusLoss = _options.PauseOnFocusLoss,
+            World = _options.World,
+            PlayerName = _options.PlayerName,
+            Seed = _options.Seed,
         });
         if (ads is LocalAds localAds)
         {

@@ -47,4 +47,10 @@ public sealed record HarnessOptions
 
     /// <summary>The time server; null gives each launch a <see cref="Vantiro.Sdk.FakeNetworkTime"/> with no network time.</summary>
     public Vantiro.Sdk.INetworkTimeSource? NetworkTime { get; init; }
+
+    /// <summary>The world leaderboard server; null plays with local boards only.</summary>
+    public Vantiro.Sdk.WorldService? World { get; init; }
+
+    /// <summary>A name to register under on <see cref="World"/> without the prompt.</summary>
+    public string? PlayerName { get; init; }
 }

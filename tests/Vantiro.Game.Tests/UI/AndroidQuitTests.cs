@@ -11,8 +11,10 @@ public sealed class AndroidQuitTests
     [InlineData(1.0 / 120.0, 1f, 252, false)]  // 2.1 s apart
     [InlineData(0.25, 1f, 8, false)]           // the timer reaches exactly 0 in the frame of the press
     [InlineData(0.25, 1f, 7, true)]
-    [InlineData(1.0 / 120.0, 0.5f, 468, true)] // 3.9 s of real time are 1.95 s of game time
-    public void SecondPress_QuitsOnlyWithinTwoSecondsOfGameTime(double frameStep, float timeScale, int framesApart, bool quits)
+    [InlineData(1.0 / 120.0, 0.5f, 228, true)] // a slowed game: 1.9 s of real time (0.95 s of game time)
+    [InlineData(1.0 / 120.0, 0.5f, 468, false)] // 3.9 s of real time, though only 1.95 s of game time
+    [InlineData(1.0 / 120.0, 0f, 600, false)]  // 5 s with game time stopped
+    public void SecondPress_QuitsOnlyWithinTwoSecondsOfRealTime(double frameStep, float timeScale, int framesApart, bool quits)
     {
         using var game = new GameHarness(new HarnessOptions { FrameStep = frameStep });
         game.Step();
@@ -25,6 +27,36 @@ public sealed class AndroidQuitTests
         Assert.Equal(quits, Application.IsQuitRequested);
         Assert.Equal(quits ? 1 : 2, game.Toast.Shown.Count);
         Assert.All(game.Toast.Shown, t => Assert.Equal(("Press again to quit", ToastLength.Short), t));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void APressInARun_ThenFiveSeconds_PausedOrNot_LeavesTheNextPressAFirstOne(bool paused)
+    {
+        using var game = new GameHarness(new HarnessOptions { FrameStep = 1.0 / 120.0 });
+        game.Step(2);
+        game.DragOnce();
+        Assert.True(game.GameManager.isPlay);
+
+        Press(game);
+        if (paused)
+        {
+            PressKey(game, KeyCode.Space);
+            Assert.NotNull(game.Find("PauseCard"));
+        }
+
+        game.Step(600);
+        if (paused)
+        {
+            PressKey(game, KeyCode.P);
+            Assert.Null(game.Find("PauseCard"));
+        }
+
+        Press(game);
+
+        Assert.False(Application.IsQuitRequested);
+        Assert.Equal(2, game.Toast.Shown.Count);
     }
 
     [Fact]
@@ -142,9 +174,11 @@ public sealed class AndroidQuitTests
     }
 
     // One press of the back key, seen by the next frame.
-    private static void Press(GameHarness game)
+    private static void Press(GameHarness game) => PressKey(game, KeyCode.Escape);
+
+    private static void PressKey(GameHarness game, KeyCode key)
     {
-        game.Host.InputState.PressKey(KeyCode.Escape);
+        game.Host.InputState.PressKey(key);
         game.Step();
     }
 }

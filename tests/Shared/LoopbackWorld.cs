@@ -4,7 +4,7 @@ using System.Net.Sockets;
 using System.Text;
 using System.Text.Json;
 
-namespace Vantiro.Desktop.Tests;
+namespace Vantiro.Tests;
 
 /// <summary>
 /// A small world server on loopback for the game's own tests: it registers players, stamps sessions, keeps every
