@@ -6,7 +6,7 @@
 #                  system, with apt, when RELEASE_SMOKE_SYSTEM_DEB=1: CI's machine is thrown away after)
 #   win-x64 zip    Vantiro.exe windowed (PE subsystem 2) with the icon; run under Wine: --version, 600 headless
 #                  autopilot frames with --stats, its data folder in %LOCALAPPDATA%\Vantiro with an earlier
-#                  build's folder moved there
+#                  build's folder moved there; 60 frames in a window
 #   osx .apps      both: bundle layout, Info.plist keys, Mach-O architecture, signature and lowest macOS
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -149,6 +149,14 @@ grep -q '"Gems"' "$moved/prefs.json" && grep -q 4321 "$moved/prefs.json" || fail
 [ ! -e "$earlier" ] || fail "Wine: the earlier folder is still there"
 grep -q "Moved the data folder" "$play/wine.err" || fail "Wine: the game did not say it moved the data folder"
 echo "release-smoke: Wine: data folder in %LOCALAPPDATA%\\Vantiro, the earlier one moved there"
+# The windowed program in a window, on the display the Linux window used.
+foreign_run win-x64 "$wdir" --frames 60 --stats --data-dir "$(foreign_path "$play/wine-window")" \
+    --screenshot "$(foreign_path "$play/wine-window.png")" > "$play/wine-window.json" 2>"$play/wine-window.err" \
+    || { tail "$play/wine-window.err" >&2; fail "Wine: the game did not play in a window"; }
+[ -s "$play/wine-window.png" ] || fail "Wine: no picture of the window"
+renderer="$(sed -n 's/^[0-9:.]* Graphics: //p' "$play/wine-window/player.log" | tr -d '\r')"
+[ -n "$renderer" ] || fail "Wine: the log names no graphics driver"
+echo "release-smoke: Wine: a window drawn through $renderer"
 
 # ---- macOS apps
 for arch in arm64 x64; do

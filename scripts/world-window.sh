@@ -4,7 +4,8 @@
 # plays a game that ends in the water (a remote tuning makes it rise from level 1), starts a new one, and the
 # server's replay counts the game: the WORLD tab then shows the player's rank. Then the server is stopped,
 # a second game ends while it is away (the submission waits, said in one quiet line), the server comes back,
-# and the waiting game goes and is counted. Screenshots of each step are left in OUT.
+# and the waiting game goes and is counted. Last, DAILY plays the day's tower and it lands on the day's board.
+# Screenshots of each step are left in OUT.
 # usage: scripts/world-window.sh [OUT]
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -129,5 +130,19 @@ ls "$data/world/outbox/"*.rec >/dev/null 2>&1 && fail "the outbox still holds a 
 open_world_tab
 shot world-after
 close_screen
+
+# The day's game: DAILY plays the server's tower from its start (its own lost-run count starts at 0), and the
+# server counts it on the day's board.
+today="$(curl -sf "$url/v1/daily" | python3 -c 'import json,sys; print(json.load(sys.stdin)["date"])')"
+sleep 1
+shot home-daily-back
+click 380 230
+sleep 2
+shot daily
+play_until_drowned gameover-daily 1
+wait_log "World: 0 waiting, 0 pending the check, 3 accepted" 900 || fail "the daily game was not counted"
+curl -sf "$url/v1/boards/daily/$today?top=10" -o "$out/daily-board.json" || fail "no daily board"
+python3 -c "import json,sys; e=json.load(open('$out/daily-board.json'))['entries']; sys.exit(0 if any(x['name'] == 'ANN' for x in e) else 1)" \
+    || fail "the daily board does not hold the game: $(cat "$out/daily-board.json")"
 finish 1
 echo "$check: ok (screenshots in $out)"

@@ -542,7 +542,8 @@ internal static class Program
         difference = recorded.Frames != frames ? $"frames is {frames}, recorded {recorded.Frames}" : Recordings.Difference(recorded.Outcome, outcome);
         if (difference is not null || player.FirstDivergence is not null)
         {
-            difference = string.Join("; ", new[] { difference, player.FirstDivergence }.Where(p => p is not null));
+            // The recorded side of a difference is the recording's own text: one clean line of a sane length.
+            difference = LogText.Clean(string.Join("; ", new[] { difference, player.FirstDivergence }.Where(p => p is not null)));
             Console.Error.WriteLine("Vantiro: the replay differs from the recorded game: " + difference + ".");
             return 1;
         }

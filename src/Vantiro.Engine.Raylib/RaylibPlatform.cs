@@ -124,6 +124,7 @@ public sealed class RaylibPlatform : IPlatform
 
         _open = true;
         GlRenderer = GlInfo.Read();
+        Debug.Log("Graphics: " + (GlRenderer ?? "the GL library did not say"));
         DisplayFaults.Install();
 
         // Escape is the game's back key; it must not close the window.

@@ -38,6 +38,7 @@ public sealed record ReplayScan
         var events = new List<(ReplayEventKind Kind, byte[] Payload)>();
         var dt = 0.0;
         var frames = 0;
+        var lastCheckpoint = -1;
         uint[] checkpoint = [];
         try
         {
@@ -64,7 +65,16 @@ public sealed record ReplayScan
 
                 if (tag == ReplayFrames.CheckpointRecord)
                 {
-                    checkpoint = ReplayFrames.ReadCheckpoint(r, checkpoint).Objects;
+                    // A recorder writes one before every CheckpointEveryFrames-th frame and nowhere else: anything
+                    // more would let a few bytes make the reader copy a whole checkpoint again and again.
+                    var read = ReplayFrames.ReadCheckpoint(r, checkpoint);
+                    if (read.Frames != frames || frames == 0 || frames % ReplayFrames.CheckpointEveryFrames != 0 || lastCheckpoint == frames)
+                    {
+                        return new ReplayScan { Frames = frames, Damage = "a checkpoint out of place" };
+                    }
+
+                    lastCheckpoint = frames;
+                    checkpoint = read.Objects;
                     continue;
                 }
 

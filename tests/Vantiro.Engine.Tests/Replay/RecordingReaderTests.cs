@@ -32,6 +32,7 @@ public sealed class RecordingReaderTests
         { "negative frame time", [.. Frame(), ReplayFrames.DtChanged, 1, .. BitConverter.GetBytes(-1.0)], "an impossible frame time" },
         { "NaN pointer", [.. Frame(), ReplayFrames.PointerChanged, .. BitConverter.GetBytes(float.NaN), 0, 0, 0, 0], "an impossible position" },
         { "unknown buttons", [.. Frame(), ReplayFrames.HeldChanged, 0xF0], "unknown buttons held" },
+        { "checkpoint after frame 1", [.. Frame(), ReplayFrames.CheckpointRecord, 1, 0, 0, 0, 0, 0, 0, 0, 0, 0], "a checkpoint out of place" },
         { "invalid UTF-8 outcome", [.. Frame(), ReplayFrames.EndRecord, 1, 2, 0xC3, 0x28], "Unable to translate bytes" },
     };
 
