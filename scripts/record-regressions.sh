@@ -73,9 +73,9 @@ drag_slow_60hz() {
 }
 
 click_sound_0ms() {
-    # The settings button, then a press and release with no time between them on the sound button.
+    # The settings button, then a press and release with no time between them on the settings screen's sound row.
     xdotool mousemove --window "$wid" 55 90 mousedown 1 sleep 0.08 mouseup 1 sleep 0.5
-    xdotool mousemove --window "$wid" 55 157 mousedown 1 mouseup 1 sleep 0.3
+    xdotool mousemove --window "$wid" 270 110 mousedown 1 mouseup 1 sleep 0.3
 }
 
 hold_right_1s() {

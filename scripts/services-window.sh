@@ -22,15 +22,18 @@ start() {
 
 store_int() { python3 -c "import json;print(json.load(open('$data/prefs.json'))['$1']['int'])"; }
 
-# Start 1 (as a player who has played before, so the settings button shows): settings, then the leaders
-# button; Escape closes the screen, then two presses quit.
+# Start 1 (as a player who has played before, so the settings button shows): the settings screen, then its
+# leaderboards row; Escape closes the service screen, Escape again goes back home, then two presses quit.
 mkdir -p "$data"
 echo '{"gamesPlayedCount": {"int": 1}}' > "$data/prefs.json"
 start 1
 click -430 630
-click -430 360
+click 0 -510
 command -v import >/dev/null && import -window root "$out/leaderboards.png"
 key Escape
+sleep 0.3
+key Escape
+grep -q "Press again to quit" "$data/player.log" && fail "start 1: Escape on the settings screen counted towards quitting"
 finish 1
 grep -q "TryOpeningRatePopup: 1--1" "$data/player.log" || fail "start 1: no rate check"
 [ "$(store_int ApplicationOpenedCount)" = 1 ] || fail "start 1: the store was not saved on quitting"

@@ -132,15 +132,15 @@ assert abs(wide - slow) <= 0.02 * abs(slow) + 1.5, f"1280x720 {wide} vs 540x810 
 assert abs(slow - expected) <= 0.05 * abs(expected), f"60 Hz {slow} vs the expected {expected:.1f}"
 PY
 
-# A 0 ms click opens the settings row (shown once a game has been played), another on the sound button
-# switches the sound off.
+# A 0 ms click opens the settings screen (its button shows once a game has been played), another on its sound
+# row switches the sound off.
 launch 540x810 "$out/click" '{"gamesPlayedCount": {"int": 1}}'
 
 geometry
 click_at() { xdotool mousemove $((wx + $1)) $((wy + $2)) mousedown 1 mouseup 1; sleep 0.3; }
 # Canvas (1080x1620, centre origin, y up) to window pixels at 540x810: half scale.
 click_at $(((1080 / 2 - 430) / 2)) $(((1620 / 2 - 630) / 2))
-click_at $(((1080 / 2 - 430) / 2)) $(((1620 / 2 - 495) / 2))
+click_at $((1080 / 2 / 2)) $(((1620 / 2 - 590) / 2))
 finish "$out/click"
 python3 - "$out/click/prefs.json" <<'PY'
 import json, sys
@@ -158,7 +158,8 @@ xdotool key p; sleep 0.4
 root=$(xwininfo -root | awk '/Window id/ {print $4}')
 xdotool windowfocus "$root"; sleep 0.5
 xdotool windowfocus "$wid"; sleep 0.3
-xdotool mousemove $((wx + 270)) $((wy + 400)) mousedown 1 mouseup 1; sleep 0.3
+# Beside the pause menu's buttons.
+xdotool mousemove $((wx + 270)) $((wy + 760)) mousedown 1 mouseup 1; sleep 0.3
 hold F12
 finish "$out/keys"
 python3 - "$out/keys/player.log" <<'PY'

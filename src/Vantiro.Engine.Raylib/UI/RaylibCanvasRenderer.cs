@@ -100,7 +100,22 @@ internal static class RaylibCanvasRenderer
                 case FlashOverlay flash:
                     DrawFlash(flash, node);
                     break;
+                case Button button when UIFocus.Visible && button == UIFocus.Focused:
+                    DrawFocusRing(button, node);
+                    break;
             }
+        }
+
+        // Around the focused button, outside its edge so its own face and caption never cover it.
+        private void DrawFocusRing(Button button, in UINode node)
+        {
+            var r = RectOf(button, node);
+            var gap = 10f * _ppu;
+            var thick = MathF.Max(2f, 7f * _ppu);
+            var ring = new Rectangle(r.X - gap, r.Y - gap, r.Width + (2f * gap), r.Height + (2f * gap));
+            var corner = (button.GetComponent<Image>()?.cornerRadius ?? 0f) * MathF.Abs(node.Scale.Y) * _ppu;
+            var roundness = Math.Clamp(2f * (corner + gap) / MathF.Max(1f, MathF.Min(ring.Width, ring.Height)), 0f, 1f);
+            Rl.DrawRectangleRoundedLinesEx(ring, roundness, 24, thick, new RlColor(255, 214, 64, 255));
         }
 
         private Vector2 ToTarget(Vector2 canvas) =>

@@ -144,6 +144,7 @@ public sealed class EngineHost : IDisposable
 
         observer?.PhaseStarted(FramePhase.Update);
         EventSystem.Process();
+        UIFocus.Process();
         BeforeUpdate?.Invoke();
         World.RunUpdate();
         World.RunCoroutines();
@@ -276,6 +277,7 @@ public sealed class EngineHost : IDisposable
         MainThreadQueue.Clear();
         Physics.Reset();
         EventSystem.Reset();
+        UIFocus.Reset();
         ParticleSystem.ResetAll();
         AudioSystem.Reset();
         FlashOverlay.AlphaLimit = 1f;

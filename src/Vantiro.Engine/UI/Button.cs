@@ -17,8 +17,32 @@ public sealed class Button : UIElement
     /// <summary>Runs on each click (an exception from a listener is logged and the frame goes on).</summary>
     public event Action? onClick;
 
+    /// <summary>
+    /// Above 0: the button a press of Enter, Space or the pad's A presses on its screen when nothing is focused
+    /// (the highest wins); see <see cref="UIFocus"/>.
+    /// </summary>
+    public int focusPriority { get; set; }
+
+    /// <summary>Runs with −1 or +1 when Left or Right is pressed while it has the focus (a slider's steps).</summary>
+    public event Action<int>? onAdjust;
+
+    /// <summary>Whether Left and Right step its value while focused, instead of moving the focus.</summary>
+    public bool adjustable => onAdjust is not null;
+
+    /// <summary>Steps the button's value as Left (−1) or Right (+1) would while focused.</summary>
+    public void Adjust(int step)
+    {
+        if (interactable && isActiveAndEnabled)
+        {
+            onAdjust?.Invoke(step);
+        }
+    }
+
     /// <summary>Runs when the button is pressed while not interactable (an exception from a listener is logged and the frame goes on).</summary>
     public event Action? onRefused;
+
+    /// <summary>Whether a press says why it does nothing (<see cref="onRefused"/> has a listener): such a greyed button still takes the focus.</summary>
+    public bool explainsRefusal => onRefused is not null;
 
     /// <summary>Whether the pointer is holding it down now (for the pressed look).</summary>
     public bool IsPressed { get; internal set; }

@@ -126,8 +126,7 @@ public sealed class GameManager : Behaviour, INeedsWiring
             Destroy(gameObject);
         }
 
-        Application.vSyncCount = 0;
-        Application.targetFrameRate = 120;
+        FrameCap.Apply();
     }
 
     public override void OnEnable() => (_startGame ??= new DragSubscription(StartGame)).Set(true);

@@ -5,7 +5,7 @@ using Vantiro.Sdk;
 namespace Vantiro.Game;
 
 /// <summary>
-/// Turning without a pointer: Left/Right arrows, A/D, the gamepad's left stick and d-pad move a virtual pointer
+/// Turning without a pointer: Left/Right arrows, the player's turning keys (A/D unless rebound), the gamepad's left stick and d-pad move a virtual pointer
 /// sideways, so they reach the tower through <see cref="MoveController.Move"/> and <see cref="MouseHelper.mouseDelta"/>
 /// like a drag, and every rule that listens to the drag holds for them.
 /// </summary>
@@ -42,12 +42,14 @@ public static class TurnInput
     public static float Direction()
     {
         var dir = 0f;
-        if (Input.GetKey(KeyCode.RightArrow) || Input.GetKey(KeyCode.D) || Input.GetGamepadButton(GamepadButton.DPadRight))
+        // The arrows and the d-pad move the focus on screens with buttons; they turn only where the focus leaves them free.
+        var arrows = UIFocus.horizontalKeysFree;
+        if ((arrows && (Input.GetKey(KeyCode.RightArrow) || Input.GetGamepadButton(GamepadButton.DPadRight))) || Input.GetKey(KeyBindings.Get(KeyAction.TurnRight)))
         {
             dir += 1f;
         }
 
-        if (Input.GetKey(KeyCode.LeftArrow) || Input.GetKey(KeyCode.A) || Input.GetGamepadButton(GamepadButton.DPadLeft))
+        if ((arrows && (Input.GetKey(KeyCode.LeftArrow) || Input.GetGamepadButton(GamepadButton.DPadLeft))) || Input.GetKey(KeyBindings.Get(KeyAction.TurnLeft)))
         {
             dir -= 1f;
         }

@@ -44,6 +44,7 @@ internal static class ScreensLayout
         pm.GameOverEffectPanel = Node("GameOverEffectPanel", root, active: false);
         pm.TutorialPanel = BuildTutorial(pm, root);
         pm.ShopPanel = ShopLayout.Build(pm, root);
+        pm.SettingsPanel = SettingsLayout.Build(pm, root);
         pm.GiftPanel = Node("GiftPanel", root, active: false);
         if (refs.GameManager is { giftManager: { } gift })
         {
@@ -51,11 +52,10 @@ internal static class ScreensLayout
         }
 
         pm.pauseController = BuildPause(root);
-        var confirm = pm.GameOverPanel.AddComponent<GamepadConfirm>();
-        foreach (var name in new[] { "ContinueButton", "RestartButton" })
-        {
-            confirm.buttons.Add(pm.GameOverPanel.transform.Find(name)!.gameObject.GetComponent<Button>()!);
-        }
+
+        // With nothing focused, Enter, Space or the pad's A continue when that is offered, else restart.
+        pm.continueButtonObject.GetComponent<Button>()!.focusPriority = 2;
+        pm.GameOverPanel.transform.Find("RestartButton")!.gameObject.GetComponent<Button>()!.focusPriority = 1;
 
         var flash = Node("StartFadeInPanel", root, active: false);
         var overlay = flash.AddComponent<FlashOverlay>();
@@ -127,12 +127,6 @@ internal static class ScreensLayout
 
         pm.settingsButtonObject = RoundButton("SettingsButton", t, -SideColumnX, TopRowY, 108f, Slate, BuiltinSprites.Settings, () => pm.ToogleSettingsButtons()).gameObject;
         pm.shopButtonObject = RoundButton("ShopButton", t, -SideColumnX, 495f, 108f, Pink, BuiltinSprites.Shop, () => pm.OpenShopPanel()).gameObject;
-        var sound = RoundButton("SoundButton", t, -SideColumnX, 495f, 108f, Sky, BuiltinSprites.SoundOn, () => pm.SoundButton_Click(), active: false);
-        pm.soundButtonObject = sound.gameObject;
-        pm.soundButtonImage = sound.transform.Find("Icon")!.gameObject.GetComponent<Image>()!;
-        pm.leadersButtonObject = RoundButton("LeadersButton", t, -SideColumnX, 360f, 108f, Amber, BuiltinSprites.Trophy, static () => GameManager.Current!.statsManager.ShowLeaderBoards(), active: false).gameObject;
-
-        BuildAccessibility(pm, t);
 
         // Only with a world server set: without one the home screen is exactly as it was.
         if (WorldPlay.IsSet)
@@ -167,21 +161,6 @@ internal static class ScreensLayout
         // Clear of the bottom edge, where a thumb covers it and a rounded screen corner may clip it.
         OverView(LabelAt("PlayPrompt", t, 0f, -738f, "DRAG TO PLAY", 58f, 900f));
         return home;
-    }
-
-    // The accessibility switches: three captioned pills beside the settings column, shown with the sound switch.
-    private static void BuildAccessibility(PanelManager pm, Transform home)
-    {
-        var group = Node("AccessibilityGroup", home, active: false);
-        var settings = pm.gameObject.AddComponent<AccessibilitySettings>();
-        settings.group = group;
-        settings.trapStripesText = Switch("TrapStripesButton", 230f, () => settings.ToggleTrapStripes());
-        settings.reducedFlashesText = Switch("ReducedFlashesButton", 112f, () => settings.ToggleReducedFlashes());
-        settings.largeTextText = Switch("TextSizeButton", -6f, () => settings.ToggleLargeText());
-        pm.accessibilityGroupObject = group;
-
-        UIText Switch(string name, float y, Action onClick) =>
-            PillButton(name, group.transform, -95f, y, 560f, 96f, Slate, null, string.Empty, 36f, onClick).transform.Find("Caption")!.gameObject.GetComponent<UIText>()!;
     }
 
     private static GameObject BuildInGame(PanelManager pm, Transform root)
@@ -239,10 +218,17 @@ internal static class ScreensLayout
         var veil = card.AddComponent<Image>();
         veil.fillsWindow = true;
         veil.color = Veil;
-        var box = Node("Card", card.transform, 0f, 60f);
-        Panel(box, 760f, 360f, ResultCard, 56f, shadow: true);
-        LabelAt("Title", box.transform, 0f, 60f, "Paused", 110f, 700f, Gold);
-        LabelAt("Hint", box.transform, 0f, -80f, "Click or press a key to resume", 44f, 700f, SoftWhite);
+        var box = Node("Card", card.transform, 0f, 40f);
+        Panel(box, 760f, 900f, ResultCard, 56f, shadow: true);
+        LabelAt("Title", box.transform, 0f, 330f, "Paused", 110f, 700f, Gold);
+        LabelAt("Hint", box.transform, 0f, 210f, "Click or press a key to resume", 40f, 700f, SoftWhite);
+
+        // The menu: Resume is what Enter, Space or the pad's A press when nothing is focused yet.
+        var resume = PillButton("ResumeButton", box.transform, 0f, 70f, 540f, 110f, Green, BuiltinSprites.Play, "RESUME", 50f, controller.Resume);
+        resume.focusPriority = 1;
+        PillButton("PauseSettingsButton", box.transform, 0f, -60f, 540f, 100f, Slate, BuiltinSprites.Settings, "SETTINGS", 44f, controller.OpenSettings);
+        PillButton("PauseHomeButton", box.transform, 0f, -180f, 540f, 100f, Slate, null, "HOME", 44f, controller.GoHome);
+        PillButton("PauseQuitButton", box.transform, 0f, -300f, 540f, 100f, Slate, null, "QUIT", 44f, controller.Quit);
         controller.card = card;
         return controller;
     }

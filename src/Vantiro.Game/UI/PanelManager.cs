@@ -39,6 +39,8 @@ public sealed partial class PanelManager : Behaviour, INeedsWiring
     public GameObject ShopPanel = null!;
     public GameObject GiftPanel = null!;
     public GameObject StartFadeInPanel = null!;
+    public GameObject SettingsPanel = null!;
+    public SettingsScreen settingsScreen = null!;
 
     /// <summary>The accessibility switches, shown and hidden with the rest of the settings group.</summary>
     public GameObject accessibilityGroupObject = null!;
@@ -73,8 +75,10 @@ public sealed partial class PanelManager : Behaviour, INeedsWiring
     /// <summary>The pause card's controller, which the back key resumes.</summary>
     public PauseController? pauseController;
 
-    /// <summary>The settings group is open.</summary>
+    /// <summary>The settings screen is open.</summary>
     public bool isSettingsButtonsOpen;
+
+    private bool _settingsFromPause;
 
     private int _shownLevel = int.MinValue;
 
@@ -89,6 +93,8 @@ public sealed partial class PanelManager : Behaviour, INeedsWiring
         wiring.Require(this, ShopPanel);
         wiring.Require(this, GiftPanel);
         wiring.Require(this, StartFadeInPanel);
+        wiring.Require(this, SettingsPanel);
+        wiring.Require(this, settingsScreen);
         wiring.Require(this, BestScoreText);
         wiring.Require(this, CurrentScoreTextInHome);
         wiring.Require(this, CurrentScoreTextInInGame);
@@ -122,6 +128,8 @@ public sealed partial class PanelManager : Behaviour, INeedsWiring
 
     public override void Update()
     {
+        // On the home screen and in a run the arrows turn the tower; elsewhere they move the focus.
+        UIFocus.horizontalKeysFree = HomePanel.activeSelf || (InGamePanel.activeSelf && pauseController is not { IsPaused: true });
         RefreshLevelSlider(false);
         UpdateShopMessage();
 
@@ -155,6 +163,8 @@ public sealed partial class PanelManager : Behaviour, INeedsWiring
         LevelCompletedPanel.SetActive(false);
         ShopPanel.SetActive(false);
         GiftPanel.SetActive(false);
+        SettingsPanel.SetActive(false);
+        isSettingsButtonsOpen = false;
     }
 
     /// <summary>Shows the home panel with the best score, the score, the level bar and the gem count, optionally with a flash.</summary>
@@ -162,10 +172,6 @@ public sealed partial class PanelManager : Behaviour, INeedsWiring
     {
         var gm = GameManager.Current;
         CloseAllPanels();
-        if (isSettingsButtonsOpen)
-        {
-            ToogleSettingsButtons();
-        }
 
         if (gm is null)
         {
@@ -288,11 +294,21 @@ public sealed partial class PanelManager : Behaviour, INeedsWiring
     }
 
     /// <summary>
-    /// The back key on a screen opened from another: the shop, the how-to, the settings and the gift go back
-    /// home, an open settings group closes, the pause card resumes. False where there is no screen to go back to (home, a run).
+    /// The back key on a screen opened from another: the shop, the how-to, the gift go back home, the settings
+    /// screen back to where it was opened (a key row that listens stops listening first), the pause menu resumes. False where there is no screen to go back to (home, a run).
     /// </summary>
     public bool Back()
     {
+        if (SettingsPanel.activeSelf)
+        {
+            if (!settingsScreen.CancelListening())
+            {
+                CloseSettingsPanel();
+            }
+
+            return true;
+        }
+
         if (pauseController is { IsPaused: true } pause)
         {
             pause.Resume();
@@ -311,25 +327,40 @@ public sealed partial class PanelManager : Behaviour, INeedsWiring
             return true;
         }
 
-        if (HomePanel.activeSelf && isSettingsButtonsOpen)
-        {
-            ToogleSettingsButtons();
-            return true;
-        }
-
         return false;
     }
 
-    /// <summary>Opens or closes the settings group (sound and leaderboards take the shop button's place).</summary>
-    public void ToogleSettingsButtons()
+    /// <summary>The home screen's settings button: opens the settings screen.</summary>
+    public void ToogleSettingsButtons() => OpenSettingsPanel();
+
+    /// <summary>Shows the settings screen, over the home screen's place or, from the pause menu, over the paused run.</summary>
+    public void OpenSettingsPanel(bool fromPause = false)
     {
         PlayClick();
-        var wasOpen = isSettingsButtonsOpen;
-        isSettingsButtonsOpen = !wasOpen;
-        shopButtonObject.SetActive(wasOpen);
-        soundButtonObject.SetActive(!wasOpen);
-        leadersButtonObject.SetActive(!wasOpen);
-        accessibilityGroupObject.SetActive(!wasOpen);
+        _settingsFromPause = fromPause;
+        if (!fromPause)
+        {
+            CloseAllPanels();
+        }
+
+        SettingsPanel.SetActive(true);
+        isSettingsButtonsOpen = true;
+    }
+
+    /// <summary>Leaves the settings screen for where it was opened from.</summary>
+    public void CloseSettingsPanel()
+    {
+        PlayClick();
+        SettingsPanel.SetActive(false);
+        isSettingsButtonsOpen = false;
+        if (_settingsFromPause && pauseController is { IsPaused: true } pause)
+        {
+            pause.CloseSettings();
+        }
+        else
+        {
+            OpenHomePanel(false);
+        }
     }
 
     /// <summary>One press switches both the sound effects and the music.</summary>
@@ -441,6 +472,7 @@ public sealed partial class PanelManager : Behaviour, INeedsWiring
         continueButtonObject.SetActive(offer);
         secondChanceTextObject.SetActive(offer);
         GameOverPanel.SetActive(true);
+        Debug.Log(offer ? "Game over: continue offered." : "Game over.");
     }
 
     private IEnumerator Flash()

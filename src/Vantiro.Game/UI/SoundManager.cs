@@ -56,6 +56,37 @@ public sealed class SoundManager : Behaviour
         set => Data?.SetBool(IsMusicKey, value, false);
     }
 
+    /// <summary>The player's music volume, 0 to 1 (persisted as "musicLevel", default 1); scales <see cref="musicVolume"/>, at once.</summary>
+    public float MusicLevel
+    {
+        get => Level(MusicLevelKey);
+        set
+        {
+            Data?.SetFloat(MusicLevelKey, Math.Clamp(value, 0f, 1f), false);
+            if (_music is { IsDestroyed: false } voice)
+            {
+                voice.volume = musicVolume * MusicLevel;
+            }
+        }
+    }
+
+    /// <summary>The player's effects volume, 0 to 1 (persisted as "effectsLevel", default 1); scales every effect.</summary>
+    public float EffectsLevel
+    {
+        get => Level(EffectsLevelKey);
+        set => Data?.SetFloat(EffectsLevelKey, Math.Clamp(value, 0f, 1f), false);
+    }
+
+    private const string MusicLevelKey = "musicLevel";
+    private const string EffectsLevelKey = "effectsLevel";
+    private AudioSource? _music;
+
+    private static float Level(string key)
+    {
+        var v = Data?.GetFloat(key, 1f) ?? 1f;
+        return float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 1f;
+    }
+
     private static DataManager? Data => GameManager.Current?.dataManager;
 
     public override void Start()
@@ -171,15 +202,16 @@ public sealed class SoundManager : Behaviour
         voice.loop = true;
         voice.clip = clip;
         voice.playOnAwake = false;
-        voice.volume = musicVolume;
+        voice.volume = musicVolume * MusicLevel;
         voice.Play();
+        _music = voice;
     }
 
     private void PlaySoundOneShot(AudioClip? clip, float vol)
     {
         if (clip is not null)
         {
-            FreeVoice()?.PlayOneShot(clip, vol);
+            FreeVoice()?.PlayOneShot(clip, vol * EffectsLevel);
         }
     }
 

@@ -61,6 +61,20 @@ internal sealed class UiFixture : IDisposable
         _host.RunFrame();
     }
 
+    /// <summary>Taps a key (pressed and released before the next frame), then runs one frame.</summary>
+    public void Key(KeyCode key)
+    {
+        _host.InputState.PressKey(key);
+        _host.RunFrame();
+    }
+
+    /// <summary>Taps a gamepad button, then runs one frame.</summary>
+    public void Pad(GamepadButton button)
+    {
+        _host.InputState.PressGamepadButton(button);
+        _host.RunFrame();
+    }
+
     public void Click(Vector2 screen)
     {
         Press(screen);

@@ -36,8 +36,7 @@ public sealed class HomeControlsTests
         Assert.False(pm.tutorialSliderObject.activeSelf);
         Assert.True(pm.settingsButtonObject.activeSelf);
         Assert.True(pm.shopButtonObject.activeSelf);
-        Assert.False(pm.soundButtonObject.activeSelf);
-        Assert.False(pm.leadersButtonObject.activeSelf);
+        Assert.False(pm.SettingsPanel.activeSelf);
         Assert.False(pm.freeGiftButton.gameObject.activeSelf);
     }
 
@@ -58,7 +57,7 @@ public sealed class HomeControlsTests
     }
 
     [Fact]
-    public void SettingsButton_OpensAndClosesTheGroup_WithAClickEachTime()
+    public void SettingsButton_OpensTheSettingsScreen_AndBackReturnsHome_WithAClickEachTime()
     {
         using var game = ReturningPlayer();
         game.ListenForClicks();
@@ -66,33 +65,32 @@ public sealed class HomeControlsTests
 
         game.Tap(pm.settingsButtonObject);
         Assert.True(pm.isSettingsButtonsOpen);
-        Assert.False(pm.shopButtonObject.activeSelf);
-        Assert.True(pm.soundButtonObject.activeSelf);
-        Assert.True(pm.leadersButtonObject.activeSelf);
+        Assert.True(pm.SettingsPanel.activeSelf);
+        Assert.False(pm.HomePanel.activeSelf);
+        Assert.True(pm.soundButtonObject.activeInHierarchy);
+        Assert.True(pm.leadersButtonObject.activeInHierarchy);
         Assert.Equal(1, game.SoundingClicks());
 
-        game.Tap(pm.settingsButtonObject);
+        game.Tap(pm.SettingsPanel.transform.Find("Card")!.Find("BackButton")!.gameObject);
         Assert.False(pm.isSettingsButtonsOpen);
+        Assert.False(pm.SettingsPanel.activeSelf);
+        Assert.True(pm.HomePanel.activeSelf);
         Assert.True(pm.shopButtonObject.activeSelf);
-        Assert.False(pm.soundButtonObject.activeSelf);
-        Assert.False(pm.leadersButtonObject.activeSelf);
         Assert.Equal(2, game.SoundingClicks());
     }
 
     [Fact]
-    public void OpeningHomeWithTheGroupOpen_ClosesItWithOneClick()
+    public void OpeningHomeWithTheSettingsOpen_ClosesThem()
     {
         using var game = ReturningPlayer();
         var pm = game.Screens();
         game.Tap(pm.settingsButtonObject);
-        game.ListenForClicks();
 
         pm.OpenHomePanel(false);
 
         Assert.False(pm.isSettingsButtonsOpen);
+        Assert.False(pm.SettingsPanel.activeSelf);
         Assert.True(pm.shopButtonObject.activeSelf);
-        Assert.False(pm.soundButtonObject.activeSelf);
-        Assert.Equal(1, game.SoundingClicks());
     }
 
     [Fact]

@@ -17,7 +17,7 @@ public sealed class PauseTests
         Press(game, toggle);
         var card = game.Find("PauseCard");
         Assert.NotNull(card);
-        Assert.Equal(["Paused", "Click or press a key to resume"], card.GetComponentsInChildren<UIText>().Select(t => t.text));
+        Assert.Equal(["Paused", "Click or press a key to resume", "RESUME", "SETTINGS", "HOME", "QUIT"], card.GetComponentsInChildren<UIText>().Select(t => t.text));
         Assert.True(AudioSystem.pause);
         var (time, position) = (Time.time, ball.position);
         game.StepSeconds(1f);
@@ -63,13 +63,14 @@ public sealed class PauseTests
         game.Step(2);
         Assert.Equal(paused, game.Find("PauseCard") is not null);
 
-        // Coming back does not resume by itself; a click does, and turns nothing.
+        // Coming back does not resume by itself; a click beside the menu's buttons does, and turns nothing.
         game.Platform.Focused = true;
         game.Step(2);
         Assert.Equal(paused, game.Find("PauseCard") is not null);
         var ring = game.FindComponent<Helix>()!.transform;
         var before = ring.rotation;
-        game.Drag(GameHarness.DefaultDragStart, GameHarness.DefaultDragStart + new Vector2(150f, 0f));
+        var beside = new Vector2(540f, 1540f);
+        game.Drag(beside, beside + new Vector2(150f, 0f));
         Assert.Null(game.Find("PauseCard"));
         if (paused)
         {

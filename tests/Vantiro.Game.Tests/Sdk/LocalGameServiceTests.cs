@@ -162,6 +162,9 @@ public sealed class LocalGameServiceTests
         game.Step();
         Assert.False(Local(game).IsScreenOpen);
 
+        // The leaderboards are reached from the settings screen, which is left before a run.
+        pm.CloseSettingsPanel();
+        game.Step();
         game.DragOnce();
         Assert.True(game.GameManager.isPlay);
     }
