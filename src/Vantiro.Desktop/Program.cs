@@ -368,9 +368,6 @@ internal static class Program
             if (frames == 1)
             {
                 firstFrameMs = StartUp.MillisecondsSinceProcessStart();
-
-                // Once the first frame is up: what later frames meet for the first time (a reload) is compiled by then.
-                CodeWarmer.Start(typeof(EngineHost).Assembly, typeof(GameBoot).Assembly, typeof(SntpClient).Assembly);
             }
             else
             {
