@@ -145,7 +145,7 @@ internal static class Program
             dataDir = folder = Recordings.SeedDataFolder(replayHeader);
             return Run(cl, dataDir, seed, replayHeader, framePart, folderNote, worldServer);
         }
-        catch (Exception e) when (Recordings.RemoveReplayFolder(folder, e))
+        catch (Exception) when (Recordings.RemoveReplayFolder(folder))
         {
             // Never taken: the filter removes the folder and declines, because it runs before an unhandled
             // exception ends the process, where a finally block would not run at all.
@@ -153,7 +153,7 @@ internal static class Program
         }
         finally
         {
-            Recordings.RemoveReplayFolder(folder, null);
+            Recordings.RemoveReplayFolder(folder);
         }
     }
 
@@ -271,7 +271,7 @@ internal static class Program
             host.FlushSaves(force: true);
             if (replayHeader is not null)
             {
-                Recordings.RemoveReplayFolder(dataDir, null);
+                Recordings.RemoveReplayFolder(dataDir);
             }
         };
 
