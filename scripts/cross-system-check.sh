@@ -1,8 +1,8 @@
 #!/usr/bin/env bash
 # The same game on every system: records real play with the Linux x64 build (a window under Xvfb driven by
 # xdotool, the autopilot in a window, and a headless autopilot game), then replays each recording with the
-# linux-arm64 build under qemu-user and the win-x64 build under Wine, and fails unless every replay matches
-# the recorded game and writes a byte-identical scene dump.
+# linux-arm64 build under qemu-user, the win-x64 build under Wine and the Linux build with the JIT's vector
+# instructions off, and fails unless every replay matches the recorded game and writes a byte-identical scene dump.
 #
 # Usage: scripts/cross-system-check.sh [SECONDS] [OUT_DIR]   (SECONDS of each window recording, default 90)
 set -euo pipefail
@@ -68,12 +68,17 @@ kit_game --headless --autoplay --seed 1 --frames 36000 --data-dir "$out/headless
 
 failed=0
 for name in xdotool autopilot headless; do
-    for rid in linux-x64 linux-arm64 win-x64; do
+    # linux-x64-scalar: the same build with the JIT's vector instructions off, standing in for an x64 processor
+    # without them (and for code paths that differ by instruction set).
+    for rid in linux-x64 linux-x64-scalar linux-arm64 win-x64; do
         foreign_use "$rid"
         started=$SECONDS
         code=0
         if [ "$rid" = linux-x64 ]; then
             kit_game --headless --replay "$out/$name.rec" --dump-scene "$out/$name.$rid.json" \
+                >"$out/$name.$rid.out" 2>"$out/$name.$rid.err" || code=$?
+        elif [ "$rid" = linux-x64-scalar ]; then
+            DOTNET_EnableHWIntrinsic=0 kit_game --headless --replay "$out/$name.rec" --dump-scene "$out/$name.$rid.json" \
                 >"$out/$name.$rid.out" 2>"$out/$name.$rid.err" || code=$?
         else
             foreign_run "$rid" "$out/$rid" --headless --replay "$(foreign_path "$out/$name.rec")" \
@@ -90,4 +95,4 @@ for name in xdotool autopilot headless; do
     done
 done
 [ "$failed" -eq 0 ] || { echo "$check: a replay differs on another system" >&2; exit 1; }
-echo "$check: every recording verifies on linux-x64, linux-arm64 (qemu-user) and win-x64 (Wine)"
+echo "$check: every recording verifies on linux-x64 (with and without vector instructions), linux-arm64 (qemu-user) and win-x64 (Wine)"

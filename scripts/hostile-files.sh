@@ -19,8 +19,8 @@ play() {
     shift 2
     local code=0 start end
     start=$(date +%s%N)
-    timeout -s KILL 60 "$kit_root/src/Vantiro.Desktop/bin/Release/net10.0/Vantiro" --headless --autoplay --seed 5 --frames 2400 \
-        --stats --data-dir "$data" --time-server 127.0.0.1:9 "$@" > "$out/$name.json" 2> "$out/$name.err" || code=$?
+    KIT_GAME="timeout -s KILL 60 $kit_root/src/Vantiro.Desktop/bin/Release/net10.0/Vantiro" kit_game --headless --autoplay --seed 5 \
+        --frames 2400 --stats --data-dir "$data" --time-server 127.0.0.1:9 "$@" > "$out/$name.json" 2> "$out/$name.err" || code=$?
     end=$(date +%s%N)
     local ms=$(((end - start) / 1000000))
     if [ "$code" -ne 0 ] || grep -q "Unhandled exception" "$out/$name.err"; then

@@ -167,7 +167,12 @@ PY
 kit_prepare() {
     bash "$kit_root/scripts/apt-ensure.sh" xvfb xauth libgl1-mesa-dri xdotool x11-utils >/dev/null
     # KIT_NO_BUILD=1: the caller built it (a traced run, where a restore must not go out for packages).
-    [ -n "${KIT_NO_BUILD:-}" ] || dotnet build "$kit_root/src/Vantiro.Desktop" -c Release -v q -nologo >/dev/null
+    local built
+    if [ -z "${KIT_NO_BUILD:-}" ] && ! built="$(dotnet build "$kit_root/src/Vantiro.Desktop" -c Release -v q -nologo 2>&1)"; then
+        echo "${check:-kit}: the build failed:" >&2
+        echo "$built" | tail -n 20 >&2
+        exit 1
+    fi
     local rid
     case "$(uname -m)" in x86_64) rid=linux-x64 ;; aarch64) rid=linux-arm64 ;; *) rid="linux-$(uname -m)" ;; esac
     if [ ! -e "$kit_root/src/Vantiro.Desktop/bin/Release/net10.0/runtimes/$rid/native/libraylib.so" ]; then

@@ -143,7 +143,7 @@ internal static class Program
             dataDir = folder = Recordings.SeedDataFolder(replayHeader);
             return Run(cl, dataDir, seed, replayHeader, framePart, folderNote, worldServer);
         }
-        catch (Exception e) when (Recordings.RemoveReplayFolder(folder, e))
+        catch (Exception) when (Recordings.RemoveReplayFolder(folder))
         {
             // Never taken: the filter removes the folder and declines, because it runs before an unhandled
             // exception ends the process, where a finally block would not run at all.
@@ -151,7 +151,7 @@ internal static class Program
         }
         finally
         {
-            Recordings.RemoveReplayFolder(folder, null);
+            Recordings.RemoveReplayFolder(folder);
         }
     }
 
@@ -269,7 +269,7 @@ internal static class Program
             host.FlushSaves(force: true);
             if (replayHeader is not null)
             {
-                Recordings.RemoveReplayFolder(dataDir, null);
+                Recordings.RemoveReplayFolder(dataDir);
             }
         };
 
@@ -368,9 +368,6 @@ internal static class Program
             if (frames == 1)
             {
                 firstFrameMs = StartUp.MillisecondsSinceProcessStart();
-
-                // Once the first frame is up: what later frames meet for the first time (a reload) is compiled by then.
-                CodeWarmer.Start(typeof(EngineHost).Assembly, typeof(GameBoot).Assembly, typeof(SntpClient).Assembly);
             }
             else
             {

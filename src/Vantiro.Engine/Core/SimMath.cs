@@ -55,13 +55,7 @@ public static class SimMath
         }
 
         var q = Reduce(x, out var r);
-        return (q & 3) switch
-        {
-            0 => SinKernel(r),
-            1 => CosKernel(r),
-            2 => -SinKernel(r),
-            _ => -CosKernel(r),
-        };
+        return Quadrant(q, r);
     }
 
     public static double Cos(double x)
@@ -72,13 +66,7 @@ public static class SimMath
         }
 
         var q = Reduce(x, out var r);
-        return (q & 3) switch
-        {
-            0 => CosKernel(r),
-            1 => -SinKernel(r),
-            2 => -CosKernel(r),
-            _ => SinKernel(r),
-        };
+        return Quadrant(q + 1, r);
     }
 
     /// <summary>Both at once, sharing the reduction.</summary>
@@ -90,14 +78,7 @@ public static class SimMath
         }
 
         var q = Reduce(x, out var r);
-        double s = SinKernel(r), c = CosKernel(r);
-        return (q & 3) switch
-        {
-            0 => (s, c),
-            1 => (c, -s),
-            2 => (-s, -c),
-            _ => (-c, s),
-        };
+        return (Quadrant(q, r), Quadrant(q + 1, r));
     }
 
     public static double Tan(double x)
@@ -358,6 +339,16 @@ public static class SimMath
         var n = Math.Round(x * TwoOverPi);
         r = ((x - (n * PiOver2A)) - (n * PiOver2B)) - (n * PiOver2C);
         return (long)n;
+    }
+
+    // sin(q pi/2 + r): both kernels are computed and one picked without a branch, since the quadrant of an
+    // arbitrary angle is a coin toss the processor cannot predict.
+    private static double Quadrant(long q, double r)
+    {
+        var s = SinKernel(r);
+        var c = CosKernel(r);
+        var v = (q & 1) == 0 ? s : c;
+        return (q & 2) == 0 ? v : -v;
     }
 
     private static double SinKernel(double x)

@@ -137,11 +137,11 @@ public sealed class Transform : Component
     /// <summary>The product of the scales up the hierarchy (exact without rotated non-uniform parents).</summary>
     public Vector3 lossyScale => _parent is null ? _localScale : _parent.lossyScale * _localScale;
 
-    public Vector3 forward => Vector3.Transform(Vector3.UnitZ, rotation);
+    public Vector3 forward => SimMatrix.Rotate(Vector3.UnitZ, rotation);
 
-    public Vector3 up => Vector3.Transform(Vector3.UnitY, rotation);
+    public Vector3 up => SimMatrix.Rotate(Vector3.UnitY, rotation);
 
-    public Vector3 right => Vector3.Transform(Vector3.UnitX, rotation);
+    public Vector3 right => SimMatrix.Rotate(Vector3.UnitX, rotation);
 
     /// <summary>Maps local points to world points (row-vector convention: <c>Vector3.Transform(p, m)</c>).</summary>
     public Matrix4x4 localToWorldMatrix
@@ -155,13 +155,13 @@ public sealed class Transform : Component
 
     public Matrix4x4 worldToLocalMatrix => SimMatrix.Invert(localToWorldMatrix, out var inverse) ? inverse : Matrix4x4.Identity;
 
-    public Vector3 TransformPoint(Vector3 point) => Vector3.Transform(point, localToWorldMatrix);
+    public Vector3 TransformPoint(Vector3 point) => SimMatrix.TransformPoint(point, localToWorldMatrix);
 
-    public Vector3 InverseTransformPoint(Vector3 point) => Vector3.Transform(point, worldToLocalMatrix);
+    public Vector3 InverseTransformPoint(Vector3 point) => SimMatrix.TransformPoint(point, worldToLocalMatrix);
 
-    public Vector3 TransformDirection(Vector3 direction) => Vector3.Transform(direction, rotation);
+    public Vector3 TransformDirection(Vector3 direction) => SimMatrix.Rotate(direction, rotation);
 
-    public Vector3 InverseTransformDirection(Vector3 direction) => Vector3.Transform(direction, SimMatrix.Inverse(rotation));
+    public Vector3 InverseTransformDirection(Vector3 direction) => SimMatrix.Rotate(direction, SimMatrix.Inverse(rotation));
 
     public void SetPositionAndRotation(Vector3 worldPosition, Quaternion worldRotation)
     {
@@ -317,9 +317,9 @@ public sealed class Transform : Component
     public static Vector3 ToEuler(Quaternion q)
     {
         q = SimMatrix.Normalize(q);
-        var zAxis = Vector3.Transform(Vector3.UnitZ, q);
-        var xAxis = Vector3.Transform(Vector3.UnitX, q);
-        var yAxis = Vector3.Transform(Vector3.UnitY, q);
+        var zAxis = SimMatrix.Rotate(Vector3.UnitZ, q);
+        var xAxis = SimMatrix.Rotate(Vector3.UnitX, q);
+        var yAxis = SimMatrix.Rotate(Vector3.UnitY, q);
         var sinX = Math.Clamp(-zAxis.Y, -1f, 1f);
         float x, y, z;
         x = SimMath.Asin(sinX);
@@ -386,7 +386,7 @@ public sealed class Transform : Component
             return;
         }
 
-        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+        var local = SimMatrix.Trs(_localScale, _localRotation, _localPosition);
         if (_parent is null)
         {
             _localToWorld = local;
@@ -394,7 +394,7 @@ public sealed class Transform : Component
         }
         else
         {
-            _localToWorld = local * _parent.localToWorldMatrix;
+            _localToWorld = SimMatrix.Multiply(local, _parent.localToWorldMatrix);
             _worldRotation = SimMatrix.Normalize(SimMatrix.Multiply(_parent.rotation, _localRotation));
         }
 

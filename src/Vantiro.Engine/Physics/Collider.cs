@@ -95,7 +95,7 @@ public abstract class Collider : Behaviour
         _row1 = new Vector3(m.M21, m.M22, m.M23);
         _row2 = new Vector3(m.M31, m.M32, m.M33);
         _halfSize = Vector3.Abs(size) * 0.5f;
-        WorldCenter = Vector3.Transform(c, m);
+        WorldCenter = SimMatrix.TransformPoint(c, m);
         var ext = (Vector3.Abs(_row0) * _halfSize.X) + (Vector3.Abs(_row1) * _halfSize.Y) + (Vector3.Abs(_row2) * _halfSize.Z);
         AabbMin = WorldCenter - ext;
         AabbMax = WorldCenter + ext;

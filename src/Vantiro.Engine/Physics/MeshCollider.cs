@@ -49,7 +49,7 @@ public sealed class MeshCollider : Collider
 
                 for (var i = 0; i < local.Length; i++)
                 {
-                    _world[i] = Vector3.Transform(local[i], _matrix);
+                    _world[i] = SimMatrix.TransformPoint(local[i], _matrix);
                 }
 
                 _worldVersion = PoseVersion;
@@ -76,7 +76,7 @@ public sealed class MeshCollider : Collider
         var mid = (_localMax + _localMin) * 0.5f;
         for (var i = 0; i < 8; i++)
         {
-            var p = Vector3.Transform(mid + Geometry.Corner(half, i), m);
+            var p = SimMatrix.TransformPoint(mid + Geometry.Corner(half, i), m);
             min = Vector3.Min(min, p);
             max = Vector3.Max(max, p);
         }

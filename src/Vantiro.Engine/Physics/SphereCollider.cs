@@ -19,7 +19,7 @@ public sealed class SphereCollider : Collider
         var scale = MathF.Sqrt(MathF.Max(
             new Vector3(m.M11, m.M12, m.M13).LengthSquared(),
             MathF.Max(new Vector3(m.M21, m.M22, m.M23).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared())));
-        WorldCenter = Vector3.Transform(center, m);
+        WorldCenter = SimMatrix.TransformPoint(center, m);
         WorldRadius = MathF.Abs(radius) * scale;
         AabbMin = WorldCenter - new Vector3(WorldRadius);
         AabbMax = WorldCenter + new Vector3(WorldRadius);

@@ -285,8 +285,8 @@ public static class MeshBuilder
             var first = positions.Count;
             for (var i = 0; i < mesh.vertices.Length; i++)
             {
-                positions.Add(Vector3.Transform(mesh.vertices[i], m));
-                normals.Add(Vector3.Normalize(Vector3.TransformNormal(mesh.normals[i], normalMatrix)));
+                positions.Add(SimMatrix.TransformPoint(mesh.vertices[i], m));
+                normals.Add(Vector3.Normalize(SimMatrix.TransformNormal(mesh.normals[i], normalMatrix)));
             }
 
             var mirrored = m.GetDeterminant() < 0f;

@@ -43,8 +43,8 @@ public sealed class ModelPicture(GameObject model)
 
         foreach (var child in t.Children)
         {
-            var local = Matrix4x4.CreateScale(child.localScale) * Matrix4x4.CreateFromQuaternion(child.localRotation) * Matrix4x4.CreateTranslation(child.localPosition);
-            Collect(child, local * toRoot, parts);
+            var local = SimMatrix.Trs(child.localScale, child.localRotation, child.localPosition);
+            Collect(child, SimMatrix.Multiply(local, toRoot), parts);
         }
     }
 }

@@ -16,8 +16,8 @@ internal static class ViewMatrices
     /// <summary>Engine world space to right-handed eye space (camera scale ignored).</summary>
     public static Matrix4x4 View(Vector3 position, Quaternion rotation)
     {
-        var toCamera = Matrix4x4.CreateTranslation(-position) * Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(SimMatrix.Normalize(rotation)));
-        return toCamera * Matrix4x4.CreateScale(1f, 1f, -1f);
+        var toCamera = SimMatrix.Multiply(Matrix4x4.CreateTranslation(-position), Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(SimMatrix.Normalize(rotation))));
+        return SimMatrix.Multiply(toCamera, Matrix4x4.CreateScale(1f, 1f, -1f));
     }
 
     /// <summary>A perspective projection to OpenGL clip space (depth −1 at near to +1 at far).</summary>

@@ -40,5 +40,5 @@ public sealed class Tutorial2 : Behaviour
 
     /// <summary><paramref name="pivot"/> plus <paramref name="point"/> − <paramref name="pivot"/> turned by Euler angles in degrees.</summary>
     public static Vector3 RotatePointAroundPivot(Vector3 point, Vector3 pivot, Vector3 angles) =>
-        pivot + Vector3.Transform(point - pivot, Transform.FromEuler(angles));
+        pivot + SimMatrix.Rotate(point - pivot, Transform.FromEuler(angles));
 }

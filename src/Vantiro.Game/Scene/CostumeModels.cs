@@ -126,11 +126,11 @@ internal static class CostumeModels
 
     private static Model BuildRocket()
     {
-        var m = new Parts(Matrix4x4.CreateScale(1.15f) * Turn(0f, 20f, -12f));
+        var m = new Parts(SimMatrix.Multiply(Matrix4x4.CreateScale(1.15f), Turn(0f, 20f, -12f)));
         m.Add(Surface.Ball, MeshBuilder.Cylinder(0.12f, 0.34f, 24), At(0f, -0.03f, 0f));
         m.Add(Surface.Light, MeshBuilder.Frustum(0.12f, 0f, 0.2f, 24), At(0f, 0.24f, 0f));
-        m.Add(Surface.Dark, MeshBuilder.Cylinder(0.05f, 0.03f, 16), FaceOn * At(0f, 0.04f, -0.11f));
-        m.Add(Surface.Light, MeshBuilder.Cylinder(0.065f, 0.02f, 16), FaceOn * At(0f, 0.04f, -0.1f));
+        m.Add(Surface.Dark, MeshBuilder.Cylinder(0.05f, 0.03f, 16), SimMatrix.Multiply(FaceOn, At(0f, 0.04f, -0.11f)));
+        m.Add(Surface.Light, MeshBuilder.Cylinder(0.065f, 0.02f, 16), SimMatrix.Multiply(FaceOn, At(0f, 0.04f, -0.1f)));
         var fin = MeshBuilder.Box(new Vector3(0.025f, 0.15f, 0.1f));
         foreach (var heading in (ReadOnlySpan<float>)[45f, 135f, 225f, 315f])
         {
@@ -185,9 +185,9 @@ internal static class CostumeModels
         m.Add(Surface.Metal, MeshBuilder.Cylinder(0.035f, 0.66f, 16), Sideways);
         foreach (var side in (ReadOnlySpan<float>)[-1f, 1f])
         {
-            m.Add(Surface.Ball, MeshBuilder.Cylinder(0.17f, 0.09f, 28), Sideways * At(side * 0.17f, 0f, 0f));
-            m.Add(Surface.Ball, MeshBuilder.Cylinder(0.13f, 0.06f, 28), Sideways * At(side * 0.245f, 0f, 0f));
-            m.Add(Surface.Metal, MeshBuilder.Cylinder(0.05f, 0.03f, 16), Sideways * At(side * 0.29f, 0f, 0f));
+            m.Add(Surface.Ball, MeshBuilder.Cylinder(0.17f, 0.09f, 28), SimMatrix.Multiply(Sideways, At(side * 0.17f, 0f, 0f)));
+            m.Add(Surface.Ball, MeshBuilder.Cylinder(0.13f, 0.06f, 28), SimMatrix.Multiply(Sideways, At(side * 0.245f, 0f, 0f)));
+            m.Add(Surface.Metal, MeshBuilder.Cylinder(0.05f, 0.03f, 16), SimMatrix.Multiply(Sideways, At(side * 0.29f, 0f, 0f)));
         }
 
         return m.Build("Dumbell");
@@ -199,13 +199,13 @@ internal static class CostumeModels
         const int folds = 6;
         const float half = 0.19f;
         var m = new Parts(Turn(-12f, 24f, 0f));
-        var squareOn = SimRotation.RotationY(MathF.PI / 4f) * Sideways;
+        var squareOn = SimMatrix.Multiply(SimRotation.RotationY(MathF.PI / 4f), Sideways);
         var width = (2f * half) / folds;
         for (var i = 0; i < folds; i++)
         {
             var wide = i % 2 == 0;
             var fold = MeshBuilder.Frustum(wide ? 0.23f : 0.19f, wide ? 0.19f : 0.23f, width, 4, smooth: false);
-            m.Add(Surface.Ball, fold, squareOn * At(-half + ((i + 0.5f) * width), 0f, 0f));
+            m.Add(Surface.Ball, fold, SimMatrix.Multiply(squareOn, At(-half + ((i + 0.5f) * width), 0f, 0f)));
         }
 
         var end = MeshBuilder.Box(new Vector3(0.08f, 0.34f, 0.34f));
@@ -233,8 +233,8 @@ internal static class CostumeModels
     // Closed pliers: a tapered metal nose over the pivot, two handles splayed below with grips in the ball colour.
     private static Model BuildPlier()
     {
-        var m = new Parts(Matrix4x4.CreateScale(1.1f) * At(0f, 0.01f, 0f) * Turn(14f, 16f, -4f));
-        m.Add(Surface.Metal, MeshBuilder.Frustum(0.075f, 0.02f, 0.26f, 4, smooth: false), SimRotation.RotationY(MathF.PI / 4f) * Matrix4x4.CreateScale(1f, 1f, 0.55f) * At(0f, 0.2f, 0f));
+        var m = new Parts(SimMatrix.Multiply(SimMatrix.Multiply(Matrix4x4.CreateScale(1.1f), At(0f, 0.01f, 0f)), Turn(14f, 16f, -4f)));
+        m.Add(Surface.Metal, MeshBuilder.Frustum(0.075f, 0.02f, 0.26f, 4, smooth: false), SimMatrix.Multiply(SimMatrix.Multiply(SimRotation.RotationY(MathF.PI / 4f), Matrix4x4.CreateScale(1f, 1f, 0.55f)), At(0f, 0.2f, 0f)));
         var mirror = Matrix4x4.CreateScale(-1f, 1f, 1f);
         foreach (var side in (ReadOnlySpan<Matrix4x4>)[Matrix4x4.Identity, mirror])
         {
@@ -242,7 +242,7 @@ internal static class CostumeModels
             m.Add(Surface.Ball, Bar(new Vector2(0.045f, -0.06f), new Vector2(0.14f, -0.33f), 0.075f, 0.07f), side);
         }
 
-        m.Add(Surface.Dark, MeshBuilder.Cylinder(0.04f, 0.07f, 16), FaceOn * At(0f, 0.06f, 0f));
+        m.Add(Surface.Dark, MeshBuilder.Cylinder(0.04f, 0.07f, 16), SimMatrix.Multiply(FaceOn, At(0f, 0.06f, 0f)));
         return m.Build("Plier");
     }
 
@@ -252,14 +252,14 @@ internal static class CostumeModels
         var m = new Parts(Turn(24f, 0f, 8f));
         m.Add(Surface.Ball, MeshBuilder.Box(new Vector3(0.36f, 0.2f, 0.11f)), At(0f, 0.01f, 0f));
         var grip = MeshBuilder.Cylinder(0.12f, 0.11f, 28);
-        m.Add(Surface.Ball, grip, FaceOn * At(-0.18f, -0.02f, 0f));
-        m.Add(Surface.Ball, grip, FaceOn * At(0.18f, -0.02f, 0f));
+        m.Add(Surface.Ball, grip, SimMatrix.Multiply(FaceOn, At(-0.18f, -0.02f, 0f)));
+        m.Add(Surface.Ball, grip, SimMatrix.Multiply(FaceOn, At(0.18f, -0.02f, 0f)));
         m.Add(Surface.Dark, MeshBuilder.Box(new Vector3(0.11f, 0.035f, 0.03f)), At(-0.18f, -0.01f, -0.055f));
         m.Add(Surface.Dark, MeshBuilder.Box(new Vector3(0.035f, 0.11f, 0.03f)), At(-0.18f, -0.01f, -0.055f));
         var button = MeshBuilder.Cylinder(0.024f, 0.03f, 14);
         foreach (var (x, y) in (ReadOnlySpan<(float, float)>)[(0.13f, -0.01f), (0.23f, -0.01f), (0.18f, 0.04f), (0.18f, -0.06f)])
         {
-            m.Add(Surface.Light, button, FaceOn * At(x, y, -0.06f));
+            m.Add(Surface.Light, button, SimMatrix.Multiply(FaceOn, At(x, y, -0.06f)));
         }
 
         m.Add(Surface.Dark, MeshBuilder.Box(new Vector3(0.04f, 0.018f, 0.02f)), At(-0.035f, 0.05f, -0.055f));
@@ -287,7 +287,7 @@ internal static class CostumeModels
     {
         var d = to - from;
         var mid = (from + to) * 0.5f;
-        return MeshBuilder.Merge("Bar", (MeshBuilder.Box(new Vector3(width, d.Length(), depth)), SimRotation.RotationZ(SimMath.Atan2(-d.X, d.Y)) * At(mid.X, mid.Y, 0f)));
+        return MeshBuilder.Merge("Bar", (MeshBuilder.Box(new Vector3(width, d.Length(), depth)), SimMatrix.Multiply(SimRotation.RotationZ(SimMath.Atan2(-d.X, d.Y)), At(mid.X, mid.Y, 0f))));
     }
 
     // A mesh placed by several steps, first to last.
@@ -320,7 +320,7 @@ internal static class CostumeModels
                 _bySurface[surface] = list;
             }
 
-            list.Add((part.Mesh, part.Place * pose));
+            list.Add((part.Mesh, SimMatrix.Multiply(part.Place, pose)));
         }
 
         public Model Build(string name) => new(Merge(name, Surface.Ball), Merge(name, Surface.Metal), Merge(name, Surface.Dark), Merge(name, Surface.Light));

@@ -126,9 +126,9 @@ internal static class Meshes
         return MeshBuilder.Merge(
             "Rocket",
             (body, Matrix4x4.CreateTranslation(RocketOffset)),
-            (nose, Matrix4x4.CreateScale(1f, 1.7f, 1f) * Matrix4x4.CreateTranslation(RocketOffset + new Vector3(0f, 0.25f, 0f))),
+            (nose, SimMatrix.Multiply(Matrix4x4.CreateScale(1f, 1.7f, 1f), Matrix4x4.CreateTranslation(RocketOffset + new Vector3(0f, 0.25f, 0f)))),
             (fin, Matrix4x4.CreateTranslation(RocketOffset + new Vector3(0f, -0.2f, 0f))),
-            (fin, SimRotation.RotationY(MathF.PI / 2f) * Matrix4x4.CreateTranslation(RocketOffset + new Vector3(0f, -0.2f, 0f))),
+            (fin, SimMatrix.Multiply(SimRotation.RotationY(MathF.PI / 2f), Matrix4x4.CreateTranslation(RocketOffset + new Vector3(0f, -0.2f, 0f)))),
             (flame, Matrix4x4.CreateTranslation(RocketOffset + new Vector3(0f, -0.3f, 0f))));
     }
 

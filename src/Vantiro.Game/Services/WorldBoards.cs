@@ -145,8 +145,8 @@ public static class WorldBoards
             foreach (var e in entries.EnumerateArray())
             {
                 if (e.ValueKind == JsonValueKind.Object
-                    && e.TryGetProperty("rank", out var rank) && rank.TryGetInt32(out var r)
-                    && e.TryGetProperty("value", out var value) && value.TryGetInt64(out var v)
+                    && e.TryGetProperty("rank", out var rank) && rank.ValueKind == JsonValueKind.Number && rank.TryGetInt32(out var r)
+                    && e.TryGetProperty("value", out var value) && value.ValueKind == JsonValueKind.Number && value.TryGetInt64(out var v)
                     && e.TryGetProperty("name", out var name) && name.ValueKind == JsonValueKind.String)
                 {
                     var player = e.TryGetProperty("player", out var p) ? (p.ValueKind == JsonValueKind.String ? p.GetString() : p.GetRawText()) : null;

@@ -66,6 +66,9 @@ public static class WorldPlay
     /// <summary>Submissions not yet sent, sent and awaiting the verdict, and the last verdict.</summary>
     public static (int Waiting, int Verifying, int Accepted, int Refused, string Last) Outbox { get; private set; }
 
+    /// <summary>A game has begun and not ended (its score may carry over a won level to the home screen).</summary>
+    public static bool HasOpenGame => OpenGame is not null;
+
     /// <summary>The games of this run, oldest first; the last may still be open.</summary>
     public static IReadOnlyList<WorldGame> Games => GamesKept;
 

@@ -13,8 +13,9 @@ public sealed class WorldHome : Behaviour
 
     public override void Update()
     {
+        // Not while a game is open (a won level carries its score home): the day's game starts from score 0.
         var offer = WorldPlay.IsSet && WorldPlay.Reachable && WorldPlay.Daily is not null && !WorldPlay.InDaily
-            && GameManager.Current is { isPlay: false, isDead: false };
+            && !WorldPlay.HasOpenGame && GameManager.Current is { isPlay: false, isDead: false };
         if (dailyButton.activeSelf != offer)
         {
             dailyButton.SetActive(offer);

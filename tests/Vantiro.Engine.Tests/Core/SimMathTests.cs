@@ -137,7 +137,7 @@ public sealed class SimMathTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void Inverse_and_quaternion_products_match_System_Numerics_and_a_singular_matrix_has_no_inverse()
+    public void Matrix_and_quaternion_steps_match_System_Numerics_and_a_singular_matrix_has_no_inverse()
     {
         var random = new Random(3);
         for (var i = 0; i < 500; i++)
@@ -149,6 +149,14 @@ public sealed class SimMathTests(ITestOutputHelper output)
             Assert.True(Matrix4x4.Invert(m, out var theirs));
             var identity = ours * m;
             Assert.True(Near(identity, Matrix4x4.Identity, 1e-4f) && Near(ours, theirs, 1e-3f), $"{m}: {ours} against {theirs}");
+            var n = Matrix4x4.CreateFromQuaternion(p) * Matrix4x4.CreateTranslation(R(), R(), R());
+            Assert.True(Near(SimMatrix.Multiply(m, n), m * n, 1e-3f));
+            Assert.True(Near(SimMatrix.Trs(new Vector3(2f, 0.5f, 1f), q, new Vector3(3f, -1f, 4f)),
+                Matrix4x4.CreateScale(2f, 0.5f, 1f) * Matrix4x4.CreateFromQuaternion(q) * Matrix4x4.CreateTranslation(3f, -1f, 4f), 1e-5f));
+            var v = new Vector3(R() * 10, R() * 10, R() * 10);
+            Assert.True(Vector3.Distance(SimMatrix.TransformPoint(v, m), Vector3.Transform(v, m)) < 1e-3f);
+            Assert.True(Vector3.Distance(SimMatrix.TransformNormal(v, m), Vector3.TransformNormal(v, m)) < 1e-3f);
+            Assert.True(Vector3.Distance(SimMatrix.Rotate(v, q), Vector3.Transform(v, q)) < 1e-4f);
             var product = SimMatrix.Multiply(q, p);
             var expected = q * p;
             Assert.True((product - expected).Length() < 1e-6f, $"{product} against {expected}");
