@@ -2,8 +2,9 @@
 # Plays the game with the keyboard alone, in a real window under Xvfb, by OS key events (xdotool): from the
 # home screen into the settings (a volume, the frame cap and the turn-left key changed and stored), back, the
 # shop and back, a run turned with the new key, the pause menu and its settings, a real loss, the continue
-# video watched through, and the double press of Escape that quits. Each step is read back from the log
-# (every focus move is logged), the store and the screenshots the game's own F12 writes.
+# video watched through, and the double press of Escape that quits; then a second, recorded start whose
+# recording must replay headless to the same scene and figures. Each step is read back from the log (every
+# focus move is logged), the store and the screenshots the game's own F12 writes.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 out="${1:-$(mktemp -d)}"
@@ -31,9 +32,9 @@ screenshot() {
     cp "$file" "$out/$1.png"
 }
 
-# A returning player at level 25 (the water rises from level 20) with a score carried over (so a loss offers the continue
-# video), and no rate dialog in the way.
-echo '{"CurrentLevel": {"int": 25}, "CurrentScore": {"int": 12}, "gamesPlayedCount": {"int": 1}, "NextRatePopupTarget": {"int": 999999}}' > "$data/prefs.json"
+# A returning player at level 25 (the water rises from level 20, and a ring is worth 25, so a loss offers the
+# continue video), and no rate dialog in the way.
+echo '{"CurrentLevel": {"int": 25}, "gamesPlayedCount": {"int": 1}, "NextRatePopupTarget": {"int": 999999}}' > "$data/prefs.json"
 window_start 1 --window 540x810
 wait_log "Adapter: .* is initialized." || fail "the ads service did not start"
 sleep 1
@@ -100,9 +101,21 @@ focus_is ResumeButton "pause menu after its settings"
 tap Escape
 wait_log "Resumed." 20 || fail "Escape in the pause menu did not resume"
 
-# A real loss: the tower left as it is until the water rises over the ball.
-wait_log "Game over" 900 || fail "no loss in 90 s"
-wait_log "Game over: continue offered." 20 || fail "the loss at level 25 offered no continue"
+# A real loss: the tower turned with the rebound key until a trap or the water ends the run. A loss with
+# fewer than 2 points offers no continue: Enter then presses RESTART, and the next run is tried.
+offered=""
+for attempt in 1 2 3 4 5 6 7 8; do
+    losses="$(grep -c "Game over" "$data/player.log" || true)"
+    xdotool keydown j
+    for _ in $(seq 1 600); do [ "$(grep -c "Game over" "$data/player.log" || true)" -gt "$losses" ] && break; sleep 0.1; done
+    xdotool keyup j
+    [ "$(grep -c "Game over" "$data/player.log" || true)" -gt "$losses" ] || fail "no loss in 60 s (run $attempt)"
+    if grep "Game over" "$data/player.log" | tail -n 1 | grep -q "continue offered"; then offered=1; break; fi
+    sleep 0.8
+    tap Return
+    sleep 1.5
+done
+[ -n "$offered" ] || fail "eight losses at level 25 offered no continue"
 sleep 0.5
 screenshot gameover
 
@@ -124,4 +137,42 @@ game=""
 [ "$(grep -c 'Screenshot saved: ' "$data/player.log")" = "$shots" ] || fail "not every F12 tap wrote a picture"
 grep -q "Screenshot could not be saved" "$out"/stderr-1.log && fail "raylib warned about a screenshot"
 if grep -qE "^[0-9:.]+ \[error\]" "$data/player.log"; then fail "an error was logged"; fi
-echo "menus-keyboard: ok ($shots screenshots in $out)"
+
+# Start 2, recorded: the same kinds of keys (menus, a rebound key, the pause menu), then the recording replays
+# headless to the same scene and figures, so every key went through the recorded input.
+data="$out/data-recorded"
+mkdir -p "$data"
+echo '{"gamesPlayedCount": {"int": 1}, "NextRatePopupTarget": {"int": 999999}}' > "$data/prefs.json"
+window_start 2 --window 540x810 --record "$out/keys.rec" --dump-scene "$out/live-scene.json" --stats
+sleep 1.5
+tap Tab; tap Return
+tap Down; tap Left
+for _ in 1 2 3 4; do tap Down; done
+focus_is TurnLeftKeyButton "recorded settings"
+tap Return; tap k
+tap Escape
+xdotool keydown k; sleep 0.6; xdotool keyup k
+tap space
+tap Down; tap Return
+focus_is SoundButton "recorded settings over the pause"
+tap Escape; tap Escape
+wait_log "Resumed." 20 || fail "start 2: the run did not resume"
+sleep 0.5
+tap p; tap p
+tap Escape; tap Escape
+for _ in $(seq 1 50); do kill -0 "$game" 2>/dev/null || break; sleep 0.1; done
+kill -0 "$game" 2>/dev/null && fail "start 2: two presses of Escape in the run did not quit"
+wait "$game" || fail "start 2: the game exited with code $?"
+game=""
+[ "$(store keyTurnLeft)" = 24 ] || fail "start 2: turn-left key stored as '$(store keyTurnLeft)', not K"
+kit_game --headless --replay "$out/keys.rec" --dump-scene "$out/replay-scene.json" --stats > "$out/replay-stats.json" 2> "$out/replay.err" \
+    || fail "the replay exited with code $?: $(tail -n 2 "$out/replay.err")"
+cmp -s "$out/live-scene.json" "$out/replay-scene.json" || fail "the replay's scene differs from the live one"
+python3 - "$out/stdout-2.log" "$out/replay-stats.json" <<'PY'
+import json, sys
+live, replay = (json.load(open(p)) for p in sys.argv[1:])
+timing = {"wallSeconds", "framesPerSecond", "allocatedBytesPerFrame", "peakWorkingSetMB", "phaseMicroseconds", "firstFrameMs", "firstReloadMs", "frameTimes"}
+diff = {k: (v, replay.get(k)) for k, v in live.items() if k not in timing and replay.get(k) != v}
+assert not diff, f"menus-keyboard: figures differ (live, replay): {diff}"
+PY
+echo "menus-keyboard: ok ($shots screenshots in $out; the recording replays to the same scene and figures)"

@@ -49,8 +49,9 @@ board_until() {
     return 1
 }
 # The canvas places of the controls pressed (1080 x 1620 units, centre origin).
-open_world_tab() { click -430 630; click -430 360; click 0 640; sleep 1; }
-close_screen() { click 0 -660; click -430 630; }
+# The gear opens the settings screen, whose LEADERBOARDS row opens the service screen; CLOSE, then BACK.
+open_world_tab() { click -430 630; click 0 -530; click 0 640; sleep 1; }
+close_screen() { click 0 -660; click 0 -650; }
 # Types on the prompt's keys (ten to a row: A-J, K-T, U-3, 4-9 - _).
 type_name() {
     local keys=ABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789-_ i c
@@ -92,10 +93,18 @@ window_start 1 --leaderboard-server "$url" --verbose
 wait_log "RuntimeMethodLoad" || fail "the game did not start"
 sleep 2
 
-# The WORLD tab asks for a name the first time: A, N, N on its keys, then OK.
+# The WORLD tab asks for a name the first time. "ANN" is someone else's already (taken without regard to
+# case): the prompt says why and keeps the name; one more letter and OK, and it is taken.
+curl -sf -X POST -H 'Content-Type: application/json' -d '{"name": "ann"}' "$url/v1/players" >/dev/null \
+    || fail "could not register the other player"
 open_world_tab
 shot prompt
 type_name ANN
+click 0 -170
+sleep 2
+shot prompt-taken
+grep -q WorldPlayerId "$data/prefs.json" 2>/dev/null && fail "a taken name was accepted"
+type_name A
 shot prompt-typed
 click 0 -170
 for _ in $(seq 1 50); do grep -q WorldPlayerId "$data/prefs.json" 2>/dev/null && break; sleep 0.2; done
@@ -107,7 +116,7 @@ sleep 1
 shot home-daily
 
 play_until_drowned gameover-1 1
-board_until "any(x['name'] == 'ANN' for x in e)" 90 || fail "the first game was not counted: $(cat "$out/board.json" 2>/dev/null)"
+board_until "any(x['name'] == 'ANNA' for x in e)" 90 || fail "the first game was not counted: $(cat "$out/board.json" 2>/dev/null)"
 open_world_tab
 shot world-rank
 wait_log "World: 0 waiting, 0 pending the check, 1 accepted" 100 || fail "the game did not hear its first game was accepted"
@@ -142,7 +151,7 @@ shot daily
 play_until_drowned gameover-daily 1
 wait_log "World: 0 waiting, 0 pending the check, 3 accepted" 900 || fail "the daily game was not counted"
 curl -sf "$url/v1/boards/daily/$today?top=10" -o "$out/daily-board.json" || fail "no daily board"
-python3 -c "import json,sys; e=json.load(open('$out/daily-board.json'))['entries']; sys.exit(0 if any(x['name'] == 'ANN' for x in e) else 1)" \
+python3 -c "import json,sys; e=json.load(open('$out/daily-board.json'))['entries']; sys.exit(0 if any(x['name'] == 'ANNA' for x in e) else 1)" \
     || fail "the daily board does not hold the game: $(cat "$out/daily-board.json")"
 finish 1
 echo "$check: ok (screenshots in $out)"

@@ -96,7 +96,9 @@ internal static class Program
                 Console.Error.WriteLine("Vantiro: " + refusal);
                 if (cl.VerifyReport is not null)
                 {
-                    VerifyReport.WriteRefused(cl.VerifyReport, refusal[("--replay " + CommandLine.OneLine(cl.Replay) + ": ").Length..]);
+                    // Most refusals name the file first; one found damaged while it was read does not.
+                    var named = "--replay " + CommandLine.OneLine(cl.Replay) + ": ";
+                    VerifyReport.WriteRefused(cl.VerifyReport, refusal.StartsWith(named, StringComparison.Ordinal) ? refusal[named.Length..] : refusal);
                 }
 
                 return refused;
@@ -143,7 +145,7 @@ internal static class Program
             dataDir = folder = Recordings.SeedDataFolder(replayHeader);
             return Run(cl, dataDir, seed, replayHeader, framePart, folderNote, worldServer);
         }
-        catch (Exception e) when (Recordings.RemoveReplayFolder(folder, e))
+        catch (Exception) when (Recordings.RemoveReplayFolder(folder))
         {
             // Never taken: the filter removes the folder and declines, because it runs before an unhandled
             // exception ends the process, where a finally block would not run at all.
@@ -151,7 +153,7 @@ internal static class Program
         }
         finally
         {
-            Recordings.RemoveReplayFolder(folder, null);
+            Recordings.RemoveReplayFolder(folder);
         }
     }
 
@@ -269,7 +271,7 @@ internal static class Program
             host.FlushSaves(force: true);
             if (replayHeader is not null)
             {
-                Recordings.RemoveReplayFolder(dataDir, null);
+                Recordings.RemoveReplayFolder(dataDir);
             }
         };
 

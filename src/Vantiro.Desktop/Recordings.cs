@@ -233,7 +233,7 @@ internal static class Recordings
     }
 
     /// <summary>Removes a replay's folder; false always (it serves as an exception filter too).</summary>
-    public static bool RemoveReplayFolder(string? folder, Exception? _)
+    public static bool RemoveReplayFolder(string? folder)
     {
         if (folder is null)
         {
@@ -268,7 +268,7 @@ internal static class Recordings
                 if (dash > 0 && int.TryParse(rest.AsSpan(0, dash), NumberStyles.None, CultureInfo.InvariantCulture, out var pid)
                     && pid != Environment.ProcessId && !Directory.Exists("/proc/" + pid.ToString(CultureInfo.InvariantCulture)))
                 {
-                    RemoveReplayFolder(dir, null);
+                    RemoveReplayFolder(dir);
                 }
             }
         }

@@ -218,17 +218,18 @@ internal static class ScreensLayout
         var veil = card.AddComponent<Image>();
         veil.fillsWindow = true;
         veil.color = Veil;
-        var box = Node("Card", card.transform, 0f, 40f);
-        Panel(box, 760f, 900f, ResultCard, 56f, shadow: true);
-        LabelAt("Title", box.transform, 0f, 330f, "Paused", 110f, 700f, Gold);
-        LabelAt("Hint", box.transform, 0f, 210f, "Click or press a key to resume", 40f, 700f, SoftWhite);
+        // Above the band the toast takes, so a message never covers a button of the menu.
+        var box = Node("Card", card.transform, 0f, 150f);
+        Panel(box, 760f, 820f, ResultCard, 56f, shadow: true);
+        LabelAt("Title", box.transform, 0f, 300f, "Paused", 100f, 700f, Gold);
+        LabelAt("Hint", box.transform, 0f, 190f, "Click or press a key to resume", 40f, 700f, SoftWhite);
 
         // The menu: Resume is what Enter, Space or the pad's A press when nothing is focused yet.
-        var resume = PillButton("ResumeButton", box.transform, 0f, 70f, 540f, 110f, Green, BuiltinSprites.Play, "RESUME", 50f, controller.Resume);
+        var resume = PillButton("ResumeButton", box.transform, 0f, 65f, 540f, 104f, Green, BuiltinSprites.Play, "RESUME", 50f, controller.Resume);
         resume.focusPriority = 1;
-        PillButton("PauseSettingsButton", box.transform, 0f, -60f, 540f, 100f, Slate, BuiltinSprites.Settings, "SETTINGS", 44f, controller.OpenSettings);
-        PillButton("PauseHomeButton", box.transform, 0f, -180f, 540f, 100f, Slate, null, "HOME", 44f, controller.GoHome);
-        PillButton("PauseQuitButton", box.transform, 0f, -300f, 540f, 100f, Slate, null, "QUIT", 44f, controller.Quit);
+        PillButton("PauseSettingsButton", box.transform, 0f, -55f, 540f, 96f, Slate, BuiltinSprites.Settings, "SETTINGS", 44f, controller.OpenSettings);
+        PillButton("PauseHomeButton", box.transform, 0f, -165f, 540f, 96f, Slate, null, "HOME", 44f, controller.GoHome);
+        PillButton("PauseQuitButton", box.transform, 0f, -275f, 540f, 96f, Slate, null, "QUIT", 44f, controller.Quit);
         controller.card = card;
         return controller;
     }
