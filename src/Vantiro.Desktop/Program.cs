@@ -96,7 +96,9 @@ internal static class Program
                 Console.Error.WriteLine("Vantiro: " + refusal);
                 if (cl.VerifyReport is not null)
                 {
-                    VerifyReport.WriteRefused(cl.VerifyReport, refusal[("--replay " + CommandLine.OneLine(cl.Replay) + ": ").Length..]);
+                    // Most refusals name the file first; one found damaged while it was read does not.
+                    var named = "--replay " + CommandLine.OneLine(cl.Replay) + ": ";
+                    VerifyReport.WriteRefused(cl.VerifyReport, refusal.StartsWith(named, StringComparison.Ordinal) ? refusal[named.Length..] : refusal);
                 }
 
                 return refused;

@@ -75,7 +75,9 @@ internal static class ServerApp
         builder.Services.AddSingleton(daily);
         builder.Services.AddSingleton(runner);
         builder.Services.AddSingleton(options);
-        builder.Services.AddSingleton(sp => new VerificationWorker(store, runner, daily, time, options.Workers, sp.GetRequiredService<ILogger<VerificationWorker>>()));
+        var boards = new BoardCache(time);
+        builder.Services.AddSingleton(boards);
+        builder.Services.AddSingleton(sp => new VerificationWorker(store, runner, daily, time, options.Workers, boards, sp.GetRequiredService<ILogger<VerificationWorker>>()));
         builder.Services.AddHostedService(sp => sp.GetRequiredService<VerificationWorker>());
         builder.Services.AddRateLimiter(r =>
         {

@@ -1,37 +1,148 @@
 using System.Diagnostics;
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json.Nodes;
+using Vantiro.Server.Verification;
 
 namespace Vantiro.Server.Tests;
 
-/// <summary>Recordings made by the game's own executable (the one the server replays with), headless.</summary>
+/// <summary>Games played, recorded and replayed by the game's own executable (the one the server replays with), headless.</summary>
 internal static class GameRecordings
 {
-    public static string GamePath => GameLocator.Find(null);
+    /// <summary>The game the tests play and the server replays; VANTIRO_GAME names another build.</summary>
+    public static string GamePath => Environment.GetEnvironmentVariable("VANTIRO_GAME") is { Length: > 0 } named ? named : GameLocator.Find(null);
 
-    /// <summary>Records an autopilot run of the given length; the recording's bytes.</summary>
-    public static byte[] Record(int frames, int seed = 7, params string[] extra)
+    /// <summary>
+    /// Plays an autopilot game as a world player already registered (the store holds the server, id and token, as
+    /// the game keeps them), and returns the submission the game left in its outbox.
+    /// </summary>
+    public static byte[] PlayWorld(string serverUrl, string playerId, string token, string dataDir, int frames = 4000, int seed = 7,
+        IReadOnlyDictionary<string, int>? storeInts = null)
     {
-        var dir = Directory.CreateTempSubdirectory("vantiro-server-rec-").FullName;
+        Directory.CreateDirectory(dataDir);
+        var prefsPath = Path.Combine(dataDir, "prefs.json");
+        var prefs = File.Exists(prefsPath) ? JsonNode.Parse(File.ReadAllText(prefsPath))!.AsObject() : [];
+        prefs["WorldServer"] = new JsonObject { ["text"] = serverUrl };
+        prefs["WorldPlayerId"] = new JsonObject { ["text"] = playerId };
+        prefs["WorldName"] = new JsonObject { ["text"] = "P" + playerId[..6] };
+        prefs["WorldToken"] = new JsonObject { ["text"] = token };
+        foreach (var (key, value) in storeInts ?? new Dictionary<string, int>())
+        {
+            prefs[key] = new JsonObject { ["int"] = value };
+        }
+
+        File.WriteAllText(prefsPath, prefs.ToJsonString());
+        var outbox = Path.Combine(dataDir, "world", "outbox");
+        var started = DateTime.UtcNow.AddSeconds(-1);
+        Run(["--headless", "--autoplay", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--seed", seed.ToString(CultureInfo.InvariantCulture),
+            "--data-dir", dataDir, "--time-server", "127.0.0.1:9"]);
+        var made = Directory.Exists(outbox) ? Directory.GetFiles(outbox).Where(f => File.GetLastWriteTimeUtc(f) >= started).Order(StringComparer.Ordinal).ToList() : [];
+        Assert.True(made.Count > 0, "the game left no submission in its outbox");
+        return File.ReadAllBytes(made[^1]);
+    }
+
+    /// <summary>An autopilot game recorded with no server set, as long as asked.</summary>
+    public static byte[] RecordPlain(int frames, string dir)
+    {
+        var file = Path.Combine(dir, "plain.vrec");
+        Run(["--headless", "--autoplay", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--record", file,
+            "--data-dir", Path.Combine(dir, "plain"), "--time-server", "127.0.0.1:9"]);
+        return File.ReadAllBytes(file);
+    }
+
+    /// <summary>What the game's own replay says about a recording.</summary>
+    public static VerifyReport Inspect(byte[] recording)
+    {
+        var dir = Directory.CreateTempSubdirectory("vantiro-server-inspect-").FullName;
         try
         {
-            var file = Path.Combine(dir, "game.vrec");
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { GamePath, "--headless", "--autoplay", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                         "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture), "--record", file,
-                         "--data-dir", Path.Combine(dir, "data"), "--time-server", "127.0.0.1:9" }.Concat(extra))
-            {
-                psi.ArgumentList.Add(a);
-            }
-
-            using var p = Process.Start(psi)!;
-            var err = p.StandardError.ReadToEndAsync();
-            p.StandardOutput.ReadToEnd();
-            p.WaitForExit();
-            Assert.True(p.ExitCode == 0, "recording failed: " + err.Result);
-            return File.ReadAllBytes(file);
+            File.WriteAllBytes(Path.Combine(dir, "r.vrec"), recording);
+            Run(["--headless", "--replay", Path.Combine(dir, "r.vrec"), "--verify-report", Path.Combine(dir, "r.json"), "--time-server", "127.0.0.1:9"]);
+            return VerifyReport.Parse(File.ReadAllBytes(Path.Combine(dir, "r.json")));
         }
         finally
         {
             Directory.Delete(dir, recursive: true);
         }
+    }
+
+    /// <summary>
+    /// The recording with its header rewritten as someone with a hex editor and the file layout would: another game
+    /// version, or a stored file changed. The header's checksum is made again, so only the replay can tell.
+    /// </summary>
+    public static byte[] EditHeader(byte[] recording, string? version = null, Func<string, string>? prefs = null)
+    {
+        var bodyLength = BitConverter.ToInt32(recording, 10);
+        var body = recording.AsSpan(14, bodyLength).ToArray();
+        var rest = recording.AsSpan(14 + bodyLength + 8).ToArray();
+        using var r = new BinaryReader(new MemoryStream(body), Encoding.UTF8);
+        using var outBody = new MemoryStream();
+        using (var w = new BinaryWriter(outBody, Encoding.UTF8, leaveOpen: true))
+        {
+            var v = r.ReadString();
+            w.Write(version ?? v);
+            w.Write(r.ReadString());
+            w.Write(r.ReadInt32());
+            w.Write(r.ReadBoolean());
+            w.Write(r.ReadInt32());
+            w.Write(r.ReadInt32());
+            var options = r.Read7BitEncodedInt();
+            w.Write7BitEncodedInt(options);
+            for (var i = 0; i < options; i++)
+            {
+                w.Write(r.ReadString());
+                w.Write(r.ReadString());
+            }
+
+            var files = r.Read7BitEncodedInt();
+            w.Write7BitEncodedInt(files);
+            for (var i = 0; i < files; i++)
+            {
+                var name = r.ReadString();
+                var bytes = r.ReadBytes(r.Read7BitEncodedInt());
+                if (name == "prefs.json" && prefs is not null)
+                {
+                    bytes = Encoding.UTF8.GetBytes(prefs(Encoding.UTF8.GetString(bytes)));
+                }
+
+                w.Write(name);
+                w.Write7BitEncodedInt(bytes.Length);
+                w.Write(bytes);
+            }
+        }
+
+        var newBody = outBody.ToArray();
+        using var result = new MemoryStream();
+        result.Write(recording, 0, 10);
+        result.Write(BitConverter.GetBytes(newBody.Length));
+        result.Write(newBody);
+        result.Write(SHA256.HashData(newBody).AsSpan(0, 8));
+        result.Write(rest);
+        return result.ToArray();
+    }
+
+    private static void Run(string[] args)
+    {
+        var psi = new ProcessStartInfo(GamePath.EndsWith(".dll", StringComparison.Ordinal) ? "dotnet" : GamePath)
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+        };
+        if (GamePath.EndsWith(".dll", StringComparison.Ordinal))
+        {
+            psi.ArgumentList.Add(GamePath);
+        }
+
+        foreach (var a in args)
+        {
+            psi.ArgumentList.Add(a);
+        }
+
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        Assert.True(p.ExitCode == 0, "the game failed: " + err.Result);
     }
 }

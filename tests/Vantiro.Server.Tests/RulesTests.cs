@@ -14,18 +14,18 @@ public sealed class RulesTests
     /// <summary>An honest game: a session at the start, one at the second game, sent as it ended, 120 s of play.</summary>
     private static VerifyReport Report(
         bool matches = true, string start = Fresh, double firstStampAt = 0.5, double secondStampAt = 60, double total = 120,
-        string kind = "normal", string? dailyDate = null, long seed = 7, long startLevel = 1) =>
+        string kind = "normal", string? dailyDate = null, long seed = 7, long startLevel = 1, int claim = 1) =>
         new(matches, matches ? null : "score is 96, recorded 960", "0.9.0", 7200, total,
             [
                 new ReportGame("normal", null, 7, 1, 40, 2, 100, 3000),
                 new ReportGame(kind, dailyDate, seed, startLevel, 96, 3, 3700, 7100),
             ],
             [new ReportSession("s1", 30, firstStampAt), new ReportSession("s2", 3650, secondStampAt)],
-            start, Later, Fresh);
+            start, Later, claim);
 
     private static Facts Facts(long receivedAfterMs = 120_500, long secondStampAfterMs = 59_700, bool earned = false, bool counted = false,
         IReadOnlyDictionary<string, long>? stamps = null) =>
-        new(T0 + receivedAfterMs, stamps ?? new Dictionary<string, long> { ["s1"] = T0, ["s2"] = T0 + secondStampAfterMs }, earned, counted, Daily);
+        new(T0 + receivedAfterMs, stamps ?? new Dictionary<string, long> { ["s1"] = T0, ["s2"] = T0 + secondStampAfterMs }, earned, counted, Fresh, Daily);
 
     private static readonly Dictionary<string, (VerifyReport Report, Facts Facts, string? Refusal)> Table = MakeTable();
 
@@ -54,6 +54,9 @@ public sealed class RulesTests
             ["daily game claiming another day"] = (Report(kind: "daily", dailyDate: "2026-12-30", seed: dseed, startLevel: dlevel), Facts(), "its daily tower is not the one of the day it was played"),
             ["daily game on another seed"] = (Report(kind: "daily", dailyDate: date, seed: dseed + 1, startLevel: dlevel), Facts(), "its daily tower does not have that day's seed and level"),
             ["daily game from a higher level"] = (Report(kind: "daily", dailyDate: date, seed: dseed, startLevel: dlevel + 5), Facts(), "its daily tower does not have that day's seed and level"),
+            ["claim of the earlier game"] = (Report(claim: 0), Facts(), null),
+            ["claim past the games"] = (Report(claim: 2), Facts(), "the recording holds no finished game"),
+            ["claim of no game"] = (Report(claim: -1), Facts(), "the recording holds no finished game"),
             ["unknown kind"] = (Report(kind: "practice"), Facts(), "its game is of no kind this server counts"),
         };
     }
@@ -83,19 +86,34 @@ public sealed class RulesTests
     }
 
     [Fact]
+    public void Judge_NeverCountsAnOpenGame()
+    {
+        var open = Report() with { Games = [new ReportGame("normal", null, 7, 1, 40, 2, 100, 3000), new ReportGame("normal", null, 7, 1, 12, 2, 3700, 0)] };
+        Assert.Equal("the recording holds no finished game", Rules.Judge(open, Facts()).Refusal);
+        Assert.Equal("s1:100", Rules.GameKey(open with { Claim = 0 }));
+    }
+
+    [Theory]
+    [InlineData("{\"matches\":false,\"refused\":true,\"firstDifference\":\"the recording is damaged after frame 600 (a damaged checkpoint)\"}", "the recording was refused: the recording is damaged after frame 600 (a damaged checkpoint)")]
+    [InlineData("{\"matches\":false,\"firstDifference\":\"score is 96, recorded 960\",\"games\":\"whatever\"}", "the replay differs from the recorded game: score is 96, recorded 960")]
+    [InlineData("{\"matches\":1,\"games\":[]}", "the recording was not closed by the game that made it")]
+    public void Report_ThatDoesNotMatch_IsRefusedWithWhatItSays(string json, string refusal) =>
+        Assert.Equal(refusal, Rules.Judge(VerifyReport.Parse(System.Text.Encoding.UTF8.GetBytes(json)), Facts()).Refusal);
+
+    [Fact]
     public void Report_StoresCompareWhateverTheKeyOrder()
     {
-        const string A = """{"matches":true,"firstDifference":null,"version":"0.9.0","frames":10,"totalSeconds":0.2,"games":[],"sessions":[],"startStore":{"b":2,"a":"x"},"endStore":{},"freshStore":{"a":"x","b":2}}""";
+        const string A = """{"matches":true,"firstDifference":null,"version":"0.9.0","frames":10,"totalSeconds":0.2,"games":[],"sessions":[],"startStore":{"b":2,"a":"x"},"endStore":{"a":"x","b":2}}""";
         var r = VerifyReport.Parse(System.Text.Encoding.UTF8.GetBytes(A));
-        Assert.Equal(r.FreshStore, r.StartStore);
+        Assert.Equal(r.EndStore, r.StartStore);
     }
 
     [Theory]
     [InlineData("[]")]
     [InlineData("{\"matches\":true}")]
-    [InlineData("{\"matches\":true,\"frames\":\"many\",\"totalSeconds\":1,\"games\":[],\"sessions\":[],\"startStore\":{},\"endStore\":{},\"freshStore\":{}}")]
-    [InlineData("{\"matches\":true,\"frames\":1,\"totalSeconds\":1,\"games\":[],\"sessions\":[{\"frame\":1,\"gameSecondsBefore\":0}],\"startStore\":{},\"endStore\":{},\"freshStore\":{}}")]
-    [InlineData("{\"matches\":true,\"frames\":1,\"totalSeconds\":1,\"games\":[],\"sessions\":[],\"startStore\":[],\"endStore\":{},\"freshStore\":{}}")]
+    [InlineData("{\"matches\":true,\"frames\":\"many\",\"totalSeconds\":1,\"games\":[],\"sessions\":[],\"startStore\":{},\"endStore\":{}}")]
+    [InlineData("{\"matches\":true,\"frames\":1,\"totalSeconds\":1,\"games\":[],\"sessions\":[{\"frame\":1,\"gameSecondsBefore\":0}],\"startStore\":{},\"endStore\":{}}")]
+    [InlineData("{\"matches\":true,\"frames\":1,\"totalSeconds\":1,\"games\":[],\"sessions\":[],\"startStore\":[],\"endStore\":{}}")]
     [InlineData("not json")]
     public void Report_ThatIsNotWhole_IsAFormatError(string json) =>
         Assert.Throws<FormatException>(() => VerifyReport.Parse(System.Text.Encoding.UTF8.GetBytes(json)));

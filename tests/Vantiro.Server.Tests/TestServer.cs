@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Text.Json;
+using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
@@ -31,10 +32,21 @@ internal sealed class TestServer : IAsyncDisposable
 
     public IServiceProvider Services => app.Services;
 
-    public static async Task<TestServer> StartAsync(Action<ServerOptions>? tweak = null, TimeProvider? time = null, LogLevel level = LogLevel.Information)
+    public string Url => Http.BaseAddress!.ToString();
+
+    /// <summary>The test's own client names itself so; a game's submission (which does not) can be held back.</summary>
+    public const string TestAgent = "vantiro-server-tests";
+
+    /// <param name="holdGamesSubmissions">
+    /// Answer the game's own submissions 503, as a server that is away would, so they wait in its outbox for the test
+    /// to send when the server's clock says the play is over (a headless game plays a minute in a moment).
+    /// </param>
+    public static async Task<TestServer> StartAsync(Action<ServerOptions>? tweak = null, TimeProvider? time = null, LogLevel level = LogLevel.Information,
+        bool holdGamesSubmissions = false)
     {
         var dataDir = Directory.CreateTempSubdirectory("vantiro-server-test-").FullName;
         var options = ServerOptions.Parse(["--data-dir", dataDir], out _)!;
+        options.Game = GameRecordings.GamePath;
         tweak?.Invoke(options);
         var logs = new ConcurrentQueue<string>();
         var app = await ServerApp.BuildAsync(options, ["--urls", "http://127.0.0.1:0"], time, b =>
@@ -43,10 +55,15 @@ internal sealed class TestServer : IAsyncDisposable
             b.Logging.SetMinimumLevel(level);
             b.Logging.AddFilter("Microsoft.AspNetCore", level);
             b.Logging.AddProvider(new QueueLoggerProvider(logs));
+            if (holdGamesSubmissions)
+            {
+                b.Services.AddSingleton<IStartupFilter, HoldGameSubmissions>();
+            }
         });
         await app.StartAsync();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         var http = new HttpClient { BaseAddress = new Uri(address), Timeout = TimeSpan.FromSeconds(30) };
+        http.DefaultRequestHeaders.UserAgent.ParseAdd(TestAgent);
         return new TestServer(app, dataDir, http, logs);
     }
 
@@ -114,6 +131,25 @@ internal sealed class TestServer : IAsyncDisposable
         catch (IOException)
         {
         }
+    }
+
+    private sealed class HoldGameSubmissions : IStartupFilter
+    {
+        public Action<IApplicationBuilder> Configure(Action<IApplicationBuilder> next) => app =>
+        {
+            app.Use(async (ctx, inner) =>
+            {
+                if (ctx.Request.Method == "POST" && ctx.Request.Path == "/v1/games" && ctx.Request.Headers.UserAgent != TestAgent)
+                {
+                    ctx.Response.StatusCode = 503;
+                    await ctx.Response.WriteAsJsonAsync(new { error = "away for a moment" });
+                    return;
+                }
+
+                await inner();
+            });
+            next(app);
+        };
     }
 
     private sealed class QueueLoggerProvider(ConcurrentQueue<string> sink) : ILoggerProvider

@@ -21,10 +21,10 @@ internal static class Endpoints
         v1.MapPost("/sessions", CreateSession);
         v1.MapPost("/games", SubmitGame);
         v1.MapGet("/games/{id}", GetGame);
-        v1.MapGet("/boards/{board}", (string board, HttpContext ctx, Store store) =>
-            board is "score" or "level" ? Board(board, ctx, store) : Task.FromResult(Error(404, "no such board (score, level, daily/DATE)")));
-        v1.MapGet("/boards/daily/{date}", (string date, HttpContext ctx, Store store) =>
-            DailyTower.TryParseDate(date, out var d) ? Board("daily:" + DailyTower.DateText(d), ctx, store)
+        v1.MapGet("/boards/{board}", (string board, HttpContext ctx, Store store, BoardCache cache) =>
+            board is "score" or "level" ? Board(board, ctx, store, cache) : Task.FromResult(Error(404, "no such board (score, level, daily/DATE)")));
+        v1.MapGet("/boards/daily/{date}", (string date, HttpContext ctx, Store store, BoardCache cache) =>
+            DailyTower.TryParseDate(date, out var d) ? Board("daily:" + DailyTower.DateText(d), ctx, store, cache)
                 : Task.FromResult(Error(400, "a daily board is named by its date, yyyy-mm-dd")));
         v1.MapGet("/daily", (DailyTower daily, TimeProvider time) =>
         {
@@ -168,7 +168,7 @@ internal static class Endpoints
         });
     }
 
-    private static async Task<IResult> Board(string board, HttpContext ctx, Store store)
+    private static async Task<IResult> Board(string board, HttpContext ctx, Store store, BoardCache cache)
     {
         var q = ctx.Request.Query;
         var top = 10;
@@ -186,14 +186,22 @@ internal static class Endpoints
                 return Error(400, "around is a player id (16 lower-case hexadecimal digits)");
             }
 
-            if (!await store.PlayerExistsAsync(around))
-            {
-                return Error(404, "no such player");
-            }
+        }
+
+        var key = board + "|" + around + "|" + top.ToString(CultureInfo.InvariantCulture);
+        if (cache.TryGet(key, out var cached))
+        {
+            return Results.Bytes(cached, "application/json; charset=utf-8");
+        }
+
+        var generation = cache.Generation;
+        if (around is not null && !await store.PlayerExistsAsync(around))
+        {
+            return Error(404, "no such player");
         }
 
         var entries = await store.BoardAsync(board, around, top);
-        return Results.Json(new
+        var json = JsonSerializer.SerializeToUtf8Bytes(new
         {
             entries = entries.Select(e => new
             {
@@ -204,6 +212,8 @@ internal static class Endpoints
                 date = DateTimeOffset.FromUnixTimeMilliseconds(e.AtMs).UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture),
             }),
         });
+        cache.Put(key, generation, json);
+        return Results.Bytes(json, "application/json; charset=utf-8");
     }
 
     private static async Task<(PlayerRow? Player, IResult? Problem)> AuthenticateAsync(HttpContext ctx, Store store)

@@ -161,6 +161,12 @@ internal sealed class Store(Database db)
 
     public async Task RefuseAsync(string gameId, string reason, long nowMs)
     {
+        // Part of a reason can come from the recording (what the replay found in it): it is kept short.
+        if (reason.Length > 500)
+        {
+            reason = reason[..500];
+        }
+
         await using var c = await db.OpenAsync();
         await Sql.ExecAsync(c, null, "UPDATE games SET status = 'refused', reason = @r, finished_ms = @t, lease_until_ms = NULL WHERE id = @id AND status = 'running'",
             ("r", reason), ("t", nowMs), ("id", gameId));

@@ -6,7 +6,11 @@ using System.Text;
 namespace Vantiro.Server.Verification;
 
 /// <summary>How the replay of one recording ended.</summary>
-internal sealed record ReplayOutcome(int ExitCode, bool TimedOut, byte[]? Report, string LastError, double WallSeconds);
+internal sealed record ReplayOutcome(int ExitCode, bool TimedOut, byte[]? Report, string LastError, double WallSeconds)
+{
+    /// <summary>What the game said on stderr (the first 8 KiB), for the server's log when a replay ends abnormally.</summary>
+    public string ErrorText { get; init; } = string.Empty;
+}
 
 /// <summary>The game could not be started at all (not the recording's fault): the job waits for another try.</summary>
 internal sealed class GameUnavailableException(string message) : Exception(message);
@@ -28,6 +32,68 @@ internal sealed class ReplayRunner(string game, string scratchDir, double maxCpu
     /// </summary>
     public double CpuBudget(long recordingBytes) => Math.Min(maxCpuSeconds, 5 + recordingBytes / BytesPerFrame / 60.0 * 0.1);
 
+    private string? freshStore;
+
+    /// <summary>
+    /// The progress an empty data folder gives, as the game itself reports it: a one-frame run recorded on a fresh
+    /// folder and replayed. Asked once a process; a new player's first recording must start from it.
+    /// </summary>
+    public async Task<string> FreshStoreAsync(CancellationToken ct)
+    {
+        if (freshStore is not null)
+        {
+            return freshStore;
+        }
+
+        var dir = Path.Combine(scratchDir, "fresh-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var file = Path.Combine(dir, "fresh.vrec");
+            var psi = StartInfo(30, ["--headless", "--frames", "2", "--record", file, "--data-dir", Path.Combine(dir, "data"), "--time-server", "127.0.0.1:9"], dir);
+            using (var p = Process.Start(psi) ?? throw new GameUnavailableException("cannot start the game " + game))
+            {
+                var err = p.StandardError.ReadToEndAsync(ct);
+                _ = p.StandardOutput.ReadToEndAsync(ct);
+                p.StandardInput.Close();
+                await p.WaitForExitAsync(ct).WaitAsync(TimeSpan.FromSeconds(60), ct);
+                if (p.ExitCode != 0 || !File.Exists(file))
+                {
+                    throw new GameUnavailableException("the game could not record a fresh run: " + (await err).Trim());
+                }
+            }
+
+            var outcome = await RunAsync(await File.ReadAllBytesAsync(file, ct), ct);
+            if (outcome.Report is null)
+            {
+                throw new GameUnavailableException("the game wrote no report of a fresh run: " + outcome.LastError);
+            }
+
+            try
+            {
+                return freshStore = VerifyReport.Parse(outcome.Report).StartStore;
+            }
+            catch (FormatException e)
+            {
+                throw new GameUnavailableException("the game's report of a fresh run is unreadable: " + e.Message);
+            }
+        }
+        catch (Win32Exception e)
+        {
+            throw new GameUnavailableException("cannot start the game " + game + " (" + e.Message + ")");
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(dir, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
     public async Task<ReplayOutcome> RunAsync(byte[] recording, CancellationToken ct)
     {
         var dir = Path.Combine(scratchDir, Guid.NewGuid().ToString("N"));
@@ -39,10 +105,11 @@ internal sealed class ReplayRunner(string game, string scratchDir, double maxCpu
             await File.WriteAllBytesAsync(file, recording, ct);
             var cpu = Math.Max(1, (int)Math.Ceiling(CpuBudget(recording.Length)));
             var wall = TimeSpan.FromSeconds(cpu * 3 + 10);
-            var psi = StartInfo(cpu, file, report, dir);
+            var psi = StartInfo(cpu, ["--headless", "--replay", file, "--verify-report", report, "--time-server", "127.0.0.1:9"], dir);
             var started = Stopwatch.StartNew();
             using var p = new Process { StartInfo = psi };
             var tail = new StringBuilder();
+            var all = new StringBuilder();
             p.ErrorDataReceived += (_, e) =>
             {
                 if (e.Data is { Length: > 0 } line)
@@ -50,6 +117,10 @@ internal sealed class ReplayRunner(string game, string scratchDir, double maxCpu
                     lock (tail)
                     {
                         tail.Clear().Append(line.Length > 500 ? line[..500] : line);
+                        if (all.Length < 8192)
+                        {
+                            all.Append(line).Append('\n');
+                        }
                     }
                 }
             };
@@ -89,14 +160,15 @@ internal sealed class ReplayRunner(string game, string scratchDir, double maxCpu
                 reportBytes = await File.ReadAllBytesAsync(report, ct);
             }
 
-            string last;
+            string last, everything;
             lock (tail)
             {
                 // The game names the file it read: that is this server's scratch path, no business of the player's.
                 last = tail.ToString().Replace(file, "the recording", StringComparison.Ordinal);
+                everything = all.ToString();
             }
 
-            return new ReplayOutcome(p.ExitCode, timedOut, reportBytes, last, started.Elapsed.TotalSeconds);
+            return new ReplayOutcome(p.ExitCode, timedOut, reportBytes, last, started.Elapsed.TotalSeconds) { ErrorText = everything };
         }
         finally
         {
@@ -110,7 +182,7 @@ internal sealed class ReplayRunner(string game, string scratchDir, double maxCpu
         }
     }
 
-    private ProcessStartInfo StartInfo(int cpuSeconds, string file, string report, string dir)
+    private ProcessStartInfo StartInfo(int cpuSeconds, string[] args, string dir)
     {
         var psi = new ProcessStartInfo
         {
@@ -135,13 +207,14 @@ internal sealed class ReplayRunner(string game, string scratchDir, double maxCpu
         }
 
         psi.ArgumentList.Add(game);
-        foreach (var a in new[] { "--headless", "--replay", file, "--verify-report", report, "--time-server", "127.0.0.1:9" })
+        foreach (var a in args)
         {
             psi.ArgumentList.Add(a);
         }
 
         // The replay has nothing to say to anyone and no business with this server's settings.
         psi.Environment["DOTNET_gcServer"] = "0";
+        psi.Environment["DOTNET_TieredPGO"] = "0"; // a short run spends more on profiling than it wins (measured ~7%)
         psi.Environment["DOTNET_GCHeapHardLimit"] = "40000000";
         psi.Environment["XDG_DATA_HOME"] = dir;
         psi.Environment.Remove("ConnectionStrings__Postgres");

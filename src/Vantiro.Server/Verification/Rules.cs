@@ -9,6 +9,7 @@ internal sealed record Facts(
     IReadOnlyDictionary<string, long> PlayerStamps,
     bool StartEarned,
     bool AlreadyCounted,
+    string FreshStore,
     DailyTower Daily);
 
 /// <summary>
@@ -26,10 +27,13 @@ internal static class Rules
     /// <summary>... and by this much either way (network delays, the clamp on a long frame).</summary>
     public const double SlackSeconds = 5;
 
-    /// <summary>The claimed game: the last one in the recording, named by the process's first session and its first frame.</summary>
+    /// <summary>The claimed game, named by the recording's first session and the game's first frame.</summary>
     public static string? GameKey(VerifyReport r) =>
-        r.Games.Count == 0 || r.Sessions.Count == 0 ? null
-            : r.Sessions.OrderBy(s => s.Frame).First().Session + ":" + r.Games[^1].StartFrame.ToString(CultureInfo.InvariantCulture);
+        Claimed(r) is not { } g || r.Sessions.Count == 0 ? null
+            : r.Sessions.OrderBy(s => s.Frame).First().Session + ":" + g.StartFrame.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The game the submission claims (the report says which; the last by default), when it is one.</summary>
+    public static ReportGame? Claimed(VerifyReport r) => r.Claim >= 0 && r.Claim < r.Games.Count ? r.Games[r.Claim] : null;
 
     public static string StartSha(VerifyReport r) => VerifyReport.Sha(r.StartStore);
 
@@ -38,11 +42,13 @@ internal static class Rules
     {
         if (!r.Matches)
         {
-            return (r.FirstDifference is { Length: > 0 } d ? "the replay differs from the recorded game: " + d
+            return (r.FirstDifference is { Length: > 0 } d
+                ? (d.StartsWith("the recording is damaged", StringComparison.Ordinal) || d.StartsWith("refused", StringComparison.Ordinal)
+                    ? "the recording was refused: " + d : "the replay differs from the recorded game: " + d)
                 : "the recording was not closed by the game that made it", null);
         }
 
-        if (r.Games.Count == 0)
+        if (Claimed(r) is not { EndFrame: > 0 })
         {
             return ("the recording holds no finished game", null);
         }
@@ -85,12 +91,12 @@ internal static class Rules
             return ("this game was counted already", null);
         }
 
-        if (r.StartStore != r.FreshStore && !f.StartEarned)
+        if (r.StartStore != f.FreshStore && !f.StartEarned)
         {
             return ("it starts from progress not earned in verified play (a fresh start, or the end of a verified game, is needed)", null);
         }
 
-        var claim = r.Games[^1];
+        var claim = Claimed(r)!;
         IReadOnlyList<(string, long)> boards;
         string? dailyDate = null;
         switch (claim.Kind)

@@ -8,7 +8,7 @@ namespace Vantiro.Server.Verification;
 /// which is how it sees jobs that other processes queued.
 /// </summary>
 internal sealed class VerificationWorker(
-    Store store, ReplayRunner runner, DailyTower daily, TimeProvider time, int workers, ILogger<VerificationWorker> log) : BackgroundService
+    Store store, ReplayRunner runner, DailyTower daily, TimeProvider time, int workers, Api.BoardCache boards, ILogger<VerificationWorker> log) : BackgroundService
 {
     private const int MaxAttempts = 3;
 
@@ -46,6 +46,18 @@ internal sealed class VerificationWorker(
             }
             catch (OperationCanceledException) when (ct.IsCancellationRequested)
             {
+                // Stopping: the job goes back to the queue now rather than when its lease runs out.
+                if (job is not null)
+                {
+                    try
+                    {
+                        await store.ReleaseAsync(job.Id);
+                    }
+                    catch (System.Data.Common.DbException)
+                    {
+                    }
+                }
+
                 return;
             }
             catch (GameUnavailableException e)
@@ -85,6 +97,11 @@ internal sealed class VerificationWorker(
 
         var outcome = await runner.RunAsync(recording, ct);
         log.LogInformation("game {Game}: replay exit {Exit} in {Wall:0.000} s", job.Id, outcome.ExitCode, outcome.WallSeconds);
+        if (outcome.ExitCode >= 128)
+        {
+            log.LogWarning("game {Game}: the replay ended by signal {Signal}: {Said}", job.Id, outcome.ExitCode - 128, outcome.ErrorText);
+        }
+
         var refusal = Refusal(outcome);
         if (refusal is not null)
         {
@@ -110,6 +127,7 @@ internal sealed class VerificationWorker(
             stamps,
             await store.IsEarnedAsync(job.PlayerId, Rules.StartSha(report)),
             key is not null && await store.IsCountedAsync(key),
+            await runner.FreshStoreAsync(ct),
             daily);
         var (refused, accepted) = Rules.Judge(report, facts);
         if (accepted is null)
@@ -121,7 +139,10 @@ internal sealed class VerificationWorker(
         if (!await store.AcceptAsync(job.Id, job.PlayerId, job.ReceivedMs, accepted, now()))
         {
             await store.RefuseAsync(job.Id, "this game was counted already", now());
+            return;
         }
+
+        boards.Clear();
     }
 
     /// <summary>The reason to refuse a replay that did not end with a readable report, or null when it did.</summary>

@@ -15,7 +15,7 @@ internal sealed record ReportSession(string Session, long Frame, double GameSeco
 internal sealed record VerifyReport(
     bool Matches, string? FirstDifference, string Version, long Frames, double TotalSeconds,
     IReadOnlyList<ReportGame> Games, IReadOnlyList<ReportSession> Sessions,
-    string StartStore, string EndStore, string FreshStore)
+    string StartStore, string EndStore, int Claim)
 {
     public const int MaxBytes = 1 << 20;
 
@@ -33,6 +33,12 @@ internal sealed record VerifyReport(
                 throw new FormatException("the report is not an object");
             }
 
+            // A replay that did not match (or refused the file) says why; nothing else in it is needed or trusted.
+            if (!(root.TryGetProperty("matches", out var matched) && matched.ValueKind == JsonValueKind.True))
+            {
+                return new VerifyReport(false, Text(root, "firstDifference"), Text(root, "version") ?? string.Empty, 0, 0, [], [], "{}", "{}", -1);
+            }
+
             var games = new List<ReportGame>();
             foreach (var g in Array(root, "games"))
             {
@@ -47,10 +53,14 @@ internal sealed record VerifyReport(
                 sessions.Add(new ReportSession(Text(s, "session") ?? throw new FormatException("a session has no id"), Long(s, "frame"), Double(s, "gameSecondsBefore")));
             }
 
+            // The game this submission claims; without it, the last one.
+            var claim = root.TryGetProperty("claim", out var c) && c.ValueKind == JsonValueKind.Number
+                ? (c.TryGetInt32(out var ci) ? ci : -1)
+                : games.Count - 1;
             return new VerifyReport(
-                root.TryGetProperty("matches", out var m) && m.ValueKind == JsonValueKind.True,
+                true,
                 Text(root, "firstDifference"), Text(root, "version") ?? string.Empty, Long(root, "frames"), Double(root, "totalSeconds"),
-                games, sessions, Canonical(root, "startStore"), Canonical(root, "endStore"), Canonical(root, "freshStore"));
+                games, sessions, Canonical(root, "startStore"), Canonical(root, "endStore"), claim);
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
         {
