@@ -13,7 +13,7 @@ trace="$out/trace.txt"
 code=0
 # Only the three calls stop the traced processes (seccomp), so the run keeps most of its speed.
 strace -f -qq --seccomp-bpf -e trace=connect,sendto,sendmsg -o "$trace" "$@" || code=$?
-[ "$code" -eq 0 ] || { echo "net-trace: the traced command failed (exit $code)" >&2; exit "$code"; }
+# The addresses are looked at either way: a failed command may still have sent something out.
 python3 - "$trace" <<'PY'
 import ipaddress, re, sys
 v4 = re.compile(r'inet_addr\("([^"]+)"\)')
@@ -34,3 +34,4 @@ if outside:
         print("  " + line[:300], file=sys.stderr)
     sys.exit(1)
 PY
+[ "$code" -eq 0 ] || { echo "net-trace: the traced command failed (exit $code)" >&2; exit "$code"; }

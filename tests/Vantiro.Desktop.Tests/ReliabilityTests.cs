@@ -48,7 +48,6 @@ public sealed partial class ReliabilityTests : IDisposable
         { "--record /proc/x.rec", "cannot be written" },
         { "--remote-config {dir}", "is a folder" },
         { "--remote-config {dir}/missing.json", "no such file" },
-        { "--remote-config {fifo}", "not a regular file" },
         { "--replay {dir}/missing.rec", "no such file" },
         { "--bench-render 10", "cannot run with --headless" },
         { "--frames -1", "positive integer" },
@@ -63,16 +62,21 @@ public sealed partial class ReliabilityTests : IDisposable
 
     [Theory]
     [MemberData(nameof(BadCommandLines))]
-    public void A_bad_path_or_option_gives_one_line_and_exit_2(string args, string expected)
+    public void A_bad_path_or_option_gives_one_line_and_exit_2(string args, string expected) => AssertOneLineAndExit2(args, expected);
+
+    // A named pipe, {fifo}, needs Linux; the same rule as the rows above.
+    [LinuxFact]
+    public void A_remote_configuration_that_is_a_pipe_gives_one_line_and_exit_2()
+    {
+        Assert.Equal(0, MakeFifo(Path.Combine(_dir, "pipe"), 0x1B6));
+        AssertOneLineAndExit2("--remote-config {fifo}", "not a regular file");
+    }
+
+    private void AssertOneLineAndExit2(string args, string expected)
     {
         var file = Path.Combine(_dir, "plain-file");
         File.WriteAllText(file, "x");
         var fifo = Path.Combine(_dir, "pipe");
-        if (args.Contains("{fifo}", StringComparison.Ordinal) && (!OperatingSystem.IsLinux() || MakeFifo(fifo, 0x1B6) != 0))
-        {
-            return;
-        }
-
         var words = args.Replace("{dir}", _dir, StringComparison.Ordinal).Replace("{file}", file, StringComparison.Ordinal)
             .Replace("{fifo}", fifo, StringComparison.Ordinal).Split(' ');
         // A replay brings its own data folder.
@@ -207,7 +211,7 @@ public sealed partial class ReliabilityTests : IDisposable
         game.WaitFor(() => game.Stderr.Contains("\\ud800", StringComparison.Ordinal) || game.Stderr.Contains("ignored", StringComparison.Ordinal));
         File.WriteAllBytes(file, Encoding.Latin1.GetBytes("{\"rc_\u00ff\": \"2\"}"));
         File.SetLastWriteTimeUtc(file, DateTime.UtcNow.AddSeconds(5));
-        Thread.Sleep(1500);
+        game.WaitFor(() => CountOf(game.Stderr, "ignored") >= 2);
         var run = game.Stop();
 
         Assert.Equal(0, run.ExitCode);

@@ -302,6 +302,7 @@ public sealed class ReplayPlayer : IPlatform
         var before = (_recordedSeconds / Speed) - _paceOffset;
         Speed = Math.Clamp(speed, MinSpeed, MaxSpeed);
         _paceOffset = (_recordedSeconds / Speed) - before;
+        Debug.Log(FormattableString.Invariant($"Replay: {Speed}x."));
     }
 
     private static byte[] ReadRest(Stream recording)

@@ -8,8 +8,8 @@ namespace Vantiro.Game;
 /// smallest turn that brings that spot under the ball.
 /// </summary>
 /// <remarks>
-/// It knows the drag only by feel: it starts from a guess of how far a pixel turns the tower and corrects the
-/// guess from what it sees the tower do.
+/// It takes how far a pixel turns the tower from the turn rule at the live sensitivity, and corrects that
+/// from what it sees the tower do.
 /// </remarks>
 internal sealed class PilotSteering
 {
@@ -27,8 +27,10 @@ internal sealed class PilotSteering
     private double _lastYTime;
     private float _speed;
 
-    // The feel of the drag: degrees the tower turns per pixel, learned from what the last move did.
+    // The feel of the drag: degrees the tower turns per pixel, learned from what the last move did, and the
+    // sensitivity it was last taken from the rule at.
     private float _degreesPerPixel;
+    private float _ruleSensitivity;
     private Helix? _watched;
     private float _watchedHeading;
 
@@ -40,7 +42,8 @@ internal sealed class PilotSteering
     {
         _finger = finger;
         _slips = new Random(seed);
-        _degreesPerPixel = -360f / ScreenFit.PictureWidth * 1.35f;
+        _ruleSensitivity = TurnRule.DefaultSensitivity;
+        _degreesPerPixel = TurnRule.DegreesPerPixel(_ruleSensitivity);
     }
 
     /// <summary>The chance, per ring it aims for, of misjudging the spot like a hurried player.</summary>
@@ -61,6 +64,14 @@ internal sealed class PilotSteering
         if (ball is null || ball.IsDestroyed)
         {
             return;
+        }
+
+        // A new remote sensitivity is a new feel: learning it from scratch would aim every turn wrong meanwhile.
+        var sensitivity = gm.remoteConfigs.rc_rs;
+        if (sensitivity != _ruleSensitivity)
+        {
+            _ruleSensitivity = sensitivity;
+            _degreesPerPixel = TurnRule.DegreesPerPixel(sensitivity);
         }
 
         var position = ball.transform.position;

@@ -4,7 +4,7 @@ using Vantiro.Engine;
 namespace Vantiro.Game;
 
 /// <summary>
-/// A rocket pickup between two rings. It turns with the drag (by the fixed factor 1.35); the ball touching it
+/// A rocket pickup between two rings. It turns with the drag at the default sensitivity, whatever the rings take; the ball touching it
 /// starts a rocket flight, and when it stands more than a storey above the last scoring height it is scored
 /// like a passed ring. Then its holder is switched off.
 /// </summary>
@@ -27,7 +27,7 @@ public sealed class Rocket : Behaviour
             return;
         }
 
-        transform.Rotate(Vector3.UnitY, (360f / ScreenFit.PictureWidth) * MouseHelper.mouseDelta.X * -1.35f, Space.World);
+        transform.Rotate(Vector3.UnitY, TurnRule.Degrees(MouseHelper.mouseDelta.X, TurnRule.DefaultSensitivity), Space.World);
     }
 
     public override void OnTriggerEnter(Collider other)

@@ -81,11 +81,10 @@ public static class TurnInput
         _pixels = 0f;
         // A rewarded video covers the game: the keys must not start or turn a run under it.
         var dir = Suspended || RewardedVideoOverlay.Current is { IsClosed: false } ? 0f : Direction();
-        var sensitivity = GameManager.Current?.remoteConfigs.rc_rs ?? 1.35f;
+        var sensitivity = TurnRule.Sensitivity;
         if (dir != 0f && sensitivity > 0f && float.IsFinite(sensitivity))
         {
-            var degrees = dir * TurnSpeed * Time.unscaledDeltaTime;
-            _pixels = degrees * ScreenFit.PictureWidth / (360f * sensitivity);
+            _pixels = TurnRule.Pixels(dir * TurnSpeed * Time.unscaledDeltaTime, sensitivity);
         }
 
         return _pixels;

@@ -65,7 +65,7 @@ public sealed class RemoteConfigs : Behaviour
     /// <summary>Turning sensitivity: a drag over the screen's width turns the tower 360 × this degrees.</summary>
     public float rc_rs
     {
-        get => InRange(nameof(rc_rs), Store.GetFloat(nameof(rc_rs), 1.35f), 1.35f);
+        get => InRange(nameof(rc_rs), Store.GetFloat(nameof(rc_rs), TurnRule.DefaultSensitivity), TurnRule.DefaultSensitivity);
         set => Store.SetFloat(nameof(rc_rs), value, false);
     }
 

@@ -203,7 +203,6 @@ public sealed class Helix : Behaviour
             return;
         }
 
-        var speed = gm?.remoteConfigs.rc_rs ?? 1.35f;
-        transform.Rotate(Vector3.UnitY, -(360f / ScreenFit.PictureWidth) * MouseHelper.mouseDelta.X * speed, Space.World);
+        transform.Rotate(Vector3.UnitY, TurnRule.Degrees(MouseHelper.mouseDelta.X, TurnRule.Sensitivity), Space.World);
     }
 }

@@ -203,7 +203,9 @@ public sealed class GiftManager : Behaviour
     public override void Update()
     {
         showTime += Time.deltaTime;
-        if (GameManager.Current!.panelManager.GiftPanel.activeSelf && Input.GetMouseButtonDown(0))
+        // The panel has no buttons: a click anywhere, or Enter, Space or the pad's A, opens the box and then takes the prize.
+        var press = Input.GetMouseButtonDown(0) || Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.Space) || Input.GetGamepadButtonDown(GamepadButton.A);
+        if (GameManager.Current!.panelManager.GiftPanel.activeSelf && press)
         {
             switch (stateFlag)
             {

@@ -16,10 +16,11 @@ public sealed class WorldOutboxTests : IDisposable
         var port = LoopbackWorld.FreePort();
         using (var world = new LoopbackWorld(port))
         {
-            // A headless run is over in a blink: run until the registration's answer was taken.
+            // A headless run is over in a blink, and a loaded or traced machine answers slowly: each try runs
+            // twice as long as the one before, until the registration's answer was taken.
             for (var i = 0; i < 10 && !Registered(data); i++)
             {
-                Assert.Equal(0, GameProcess.Run(Args(data, port, "--frames", "3000", "--player-name", "bob")).ExitCode);
+                Assert.Equal(0, GameProcess.Run(Args(data, port, "--frames", Frames(i), "--player-name", "bob")).ExitCode);
             }
 
             Assert.True(Registered(data));
@@ -36,7 +37,7 @@ public sealed class WorldOutboxTests : IDisposable
         using var back = new LoopbackWorld(port);
         for (var i = 0; i < 10 && Directory.GetFiles(outbox, "*.rec").Length > 0; i++)
         {
-            Assert.Equal(0, GameProcess.Run(Args(data, port, "--frames", "3000")).ExitCode);
+            Assert.Equal(0, GameProcess.Run(Args(data, port, "--frames", Frames(i))).ExitCode);
         }
 
         Assert.Empty(Directory.GetFiles(outbox, "*.rec"));
@@ -55,6 +56,8 @@ public sealed class WorldOutboxTests : IDisposable
         Assert.Equal(0, GameProcess.Run("--headless", "--autoplay", "--frames", "2000", "--data-dir", data, "--time-server", "127.0.0.1:9").ExitCode);
         Assert.False(Directory.Exists(Path.Combine(data, "world")));
     }
+
+    private static string Frames(int attempt) => (3000 << attempt).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     private static bool Registered(string data) =>
         File.Exists(Path.Combine(data, "prefs.json")) && File.ReadAllText(Path.Combine(data, "prefs.json")).Contains("WorldPlayerId", StringComparison.Ordinal);

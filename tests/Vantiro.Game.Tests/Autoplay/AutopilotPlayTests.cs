@@ -24,6 +24,26 @@ public sealed class AutopilotPlayTests
         Assert.Equal(0, game.Autopilot!.RestartClicks);
     }
 
+    // The pilot aims by the live turning sensitivity: a remote value far from the default must not make it
+    // overshoot or undershoot every turn.
+    [Theory]
+    [InlineData(0.3f)]
+    [InlineData(16f)]
+    [InlineData(20f)]
+    public void RemoteTurningSensitivity_AutopilotStillWinsLevel1_WithinTheFirstMinute(float sensitivity)
+    {
+        using var game = new GameHarness(new HarnessOptions { AutopilotSeed = 1 });
+        game.Data.SetFloat("rc_rs", sensitivity, false);
+        game.GameManager.ReloadScene();
+        game.Step();
+        Assert.Equal(sensitivity, game.GameManager.remoteConfigs.rc_rs);
+
+        var won = game.StepUntil(() => Events(game).Contains((ProgressionStatus.Complete, "Level1")), 60f);
+
+        Assert.True(won, $"level 1 not won in {Time.time:F1} s at rc_rs {sensitivity}; events: {string.Join(", ", Events(game))}");
+        Assert.DoesNotContain(Events(game), e => e.Item1 == ProgressionStatus.Fail);
+    }
+
     [Theory]
     [InlineData(12, 1)]
     [InlineData(30, 3)]

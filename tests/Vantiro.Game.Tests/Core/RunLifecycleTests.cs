@@ -44,32 +44,36 @@ public sealed class RunLifecycleTests
         Assert.Equal(int.MaxValue, stats.ApplicationOpenedCount);
     }
 
-    [Fact]
-    public void DragAwayFromTheHomeScreen_StartsNothing()
+    // Where a drag starts no run, and the games counted by then.
+    public static TheoryData<string, int> NoRunPlaces => new()
+    {
+        { "home screen hidden", 0 },
+        { "after a loss", 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(NoRunPlaces))]
+    public void DragAwayFromTheHomeScreen_StartsNothing(string where, int gamesPlayed)
     {
         using var game = new GameHarness();
         game.Step(2);
-        game.GameManager.panelManager.HomePanel.SetActive(false);
+        if (where == "after a loss")
+        {
+            game.DragOnce();
+            game.GameManager.GameOver(false);
+        }
+        else
+        {
+            game.GameManager.panelManager.HomePanel.SetActive(false);
+        }
+
+        var events = game.Analytics.Events.Count;
 
         game.DragOnce();
 
         Assert.False(game.GameManager.isPlay);
-        Assert.Equal(0, game.GameManager.statsManager.GamesPlayedCount);
-        Assert.Empty(game.Analytics.Events);
-    }
-
-    [Fact]
-    public void DragAfterALoss_StartsNothing()
-    {
-        using var game = new GameHarness();
-        game.Step(2);
-        game.DragOnce();
-        game.GameManager.GameOver(false);
-
-        game.DragOnce();
-
-        Assert.False(game.GameManager.isPlay);
-        Assert.Equal(1, game.GameManager.statsManager.GamesPlayedCount);
+        Assert.Equal(gamesPlayed, game.GameManager.statsManager.GamesPlayedCount);
+        Assert.Equal(events, game.Analytics.Events.Count);
     }
 
     [Fact]

@@ -241,6 +241,43 @@ public sealed class GiftTests
         Assert.Equal("00:00:59", pm.freeGiftTimerText.text);
     }
 
+    [Theory]
+    [InlineData("Return")]
+    [InlineData("Space")]
+    [InlineData("pad A")]
+    public void AGift_OpensAndPays_ByKeysOrPadAlone(string press)
+    {
+        using var game = Returning(0, TimeSpan.FromSeconds(11));
+        var gm = game.GameManager;
+        var pm = game.Screens();
+        pm.OpenGiftPanel();
+        game.StepSeconds(0.6f);
+
+        Press(game, press);
+        Assert.Equal(GiftManager.GIFT_OPENING, gm.giftManager.stateFlag);
+        Assert.True(game.StepUntil(() => gm.giftManager.stateFlag == GiftManager.GIFT_OPEN, 3f));
+        game.NetworkTime.Now = gm.giftManager.now;
+        Press(game, press);
+
+        Assert.Equal(200, gm.GemCount);
+        Assert.True(pm.HomePanel.activeSelf);
+    }
+
+    private static void Press(GameHarness game, string press)
+    {
+        switch (press)
+        {
+            case "pad A":
+                game.Host.InputState.PressGamepadButton(GamepadButton.A);
+                break;
+            default:
+                game.Host.InputState.PressKey(press == "Space" ? KeyCode.Space : KeyCode.Return);
+                break;
+        }
+
+        game.Step(2);
+    }
+
     [Fact]
     public void TapInTheFirstHalfSecond_DoesNotClose()
     {

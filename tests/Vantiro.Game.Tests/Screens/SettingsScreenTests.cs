@@ -246,3 +246,40 @@ public sealed class PauseMenuTests
         Assert.Null(game.Find("PauseCard"));
     }
 }
+
+public sealed class ServiceScreensByKeysTests
+{
+    [Fact]
+    public void TheLeaderboards_OpenedFromTheSettingsByKeys_TakeTheFocus_AndBackReturnsToTheSettings()
+    {
+        using var game = new GameHarness(new HarnessOptions { LocalServices = true });
+        game.Step(3);
+        var pm = game.Screens();
+        pm.OpenSettingsPanel();
+        game.Step();
+
+        // Up from the first row goes round to the last ones: BACK, then LEADERBOARDS above it.
+        Press(game, KeyCode.Tab);
+        Press(game, KeyCode.UpArrow);
+        Press(game, KeyCode.UpArrow);
+        Assert.Equal("LeadersButton", UIFocus.Focused?.gameObject.name);
+        Press(game, KeyCode.Return);
+        Assert.True(GameServices.GameService.IsScreenOpen);
+
+        // The service screen's own buttons take the focus; the game's beneath it are out of reach.
+        Press(game, KeyCode.Tab);
+        Assert.False(UIFocus.Focused!.transform.IsChildOf(pm.transform));
+
+        Press(game, KeyCode.Escape);
+        Assert.False(GameServices.GameService.IsScreenOpen);
+        Assert.True(pm.SettingsPanel.activeSelf);
+        game.Step();
+        Assert.True(UIFocus.Focused!.transform.IsChildOf(pm.SettingsPanel.transform));
+    }
+
+    private static void Press(GameHarness game, KeyCode key)
+    {
+        game.Host.InputState.PressKey(key);
+        game.Step();
+    }
+}

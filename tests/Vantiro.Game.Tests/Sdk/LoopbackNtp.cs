@@ -100,7 +100,16 @@ public sealed class FakeNtpServer : IDisposable
     private readonly UdpClient _socket = new(new IPEndPoint(IPAddress.Loopback, 0));
     private readonly UdpClient _otherPort = new(new IPEndPoint(IPAddress.Loopback, 0));
 
-    public SntpSettings Settings => new() { Host = "127.0.0.1", Port = ((IPEndPoint)_socket.Client.LocalEndPoint!).Port };
+    /// <summary>
+    /// Where the server listens, with a short receive time-out: a silent case waits this long, and a loopback
+    /// answer comes within milliseconds (the request waits in the bound socket until the server reads it).
+    /// </summary>
+    public SntpSettings Settings => new()
+    {
+        Host = "127.0.0.1",
+        Port = ((IPEndPoint)_socket.Client.LocalEndPoint!).Port,
+        ReceiveTimeout = TimeSpan.FromMilliseconds(500),
+    };
 
     /// <summary>Asks the server with <paramref name="client"/> while it answers once by <paramref name="answer"/>; the result and the request it saw.</summary>
     public (DateTime Result, byte[] Request) Ask(INetworkTimeSource client, Func<byte[], byte[]?> answer, bool fromOtherPort = false)
