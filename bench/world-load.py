@@ -12,7 +12,8 @@ game a player played must count exactly once.
 
 Checks (exit 1 when one fails): every submission gets exactly one verdict; each player whose game is timed has
 exactly one accepted game and the rest are refused as counted already; a player whose game asked a second session
-(a new game: played faster than real time, the two stamps lie too close) has every copy refused for pace; the
+(a new game: played faster than real time, the two stamps lie too close), or whose first session came late, has
+every copy refused for pace; the
 score board holds exactly one entry for each timed player, with the score the replay found. Prints the figures as JSON: submission and board-read latencies (p50, p99), replay CPU per
 second of play (from the servers' reaped children), queue drain time.
 """
@@ -257,8 +258,9 @@ def main():
             rep = json.load(open(os.path.join(work, "r%d.json" % i)))
             last = rep["sessions"][-1]
             # The game asks a session at its start and at each new game; played faster than real time, two of them
-            # lie closer on the server's clock than in the recording, which the pace rule refuses: so for such a
-            # player every copy must be refused, for pace, and none counted.
+            # lie closer on the server's clock than in the recording, which the pace rule refuses (as it refuses a
+            # first session more than 30 s of play in): so for such a player every copy must be refused, for pace,
+            # and none counted.
             ss = rep["sessions"]
             pl["timed"] = all(
                 0.9 * (int(b["stamp"]) - int(a_["stamp"])) / 1000 - 5 <= b["gameSecondsBefore"] - a_["gameSecondsBefore"] <= (int(b["stamp"]) - int(a_["stamp"])) / 1000 + 5
@@ -350,7 +352,8 @@ def main():
                 failures.append("player %d: %d verdicts for %d submissions" % (i, len(got), per[i]))
             acc = [g for g in got if g["status"] == "accepted"]
             if not pl["timed"]:
-                wrong = [g for g in got if g["status"] != "refused" or "frame times add up" not in (g["reason"] or "")]
+                untimed = ("frame times add up", "the play before it cannot be timed")
+                wrong = [g for g in got if g["status"] != "refused" or not any(u in (g["reason"] or "") for u in untimed)]
                 if wrong:
                     failures.append("player %d (untimed): %s" % (i, [(g["status"], g["reason"]) for g in wrong][:2]))
                 continue
