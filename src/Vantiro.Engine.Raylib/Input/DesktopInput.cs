@@ -15,10 +15,7 @@ internal static class DesktopInput
     [
         (KeyboardKey.Left, KeyCode.LeftArrow),
         (KeyboardKey.Right, KeyCode.RightArrow),
-        (KeyboardKey.A, KeyCode.A),
-        (KeyboardKey.D, KeyCode.D),
         (KeyboardKey.Space, KeyCode.Space),
-        (KeyboardKey.P, KeyCode.P),
     ];
 
     private static readonly (Raylib_cs.GamepadButton Native, Engine.GamepadButton Button)[] PadButtons =
@@ -91,6 +88,17 @@ internal static class DesktopInput
         foreach (var (native, key) in Held)
         {
             input.SetKey(key, Rl.IsKeyDown(native));
+        }
+
+        // Letters and digits can be bound to turning, so they are held keys too.
+        for (var k = KeyboardKey.A; k <= KeyboardKey.Z; k++)
+        {
+            input.SetKey(Map(k), Rl.IsKeyDown(k));
+        }
+
+        for (var k = KeyboardKey.Zero; k <= KeyboardKey.Nine; k++)
+        {
+            input.SetKey(Map(k), Rl.IsKeyDown(k));
         }
 
         return window;

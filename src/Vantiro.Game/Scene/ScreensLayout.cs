@@ -219,8 +219,9 @@ internal static class ScreensLayout
         veil.fillsWindow = true;
         veil.color = Veil;
         // Above the band the toast takes, so a message never covers a button of the menu.
+        // Dense: the run's score and rings behind the card must not show through its title.
         var box = Node("Card", card.transform, 0f, 150f);
-        Panel(box, 760f, 820f, ResultCard, 56f, shadow: true);
+        Panel(box, 760f, 820f, ResultCard with { a = 0.92f }, 56f, shadow: true);
         LabelAt("Title", box.transform, 0f, 300f, "Paused", 100f, 700f, Gold);
         LabelAt("Hint", box.transform, 0f, 190f, "Click or press a key to resume", 40f, 700f, SoftWhite);
 
