@@ -167,6 +167,18 @@ def submission_gate(port):
     return srv.server_address[1]
 
 
+def board_reader(port, ids, interval, stop, out):
+    c = Client(port)
+    times = []
+    while not stop.is_set():
+        path = "/v1/boards/score?top=10" if random.random() < 0.5 else "/v1/boards/score?around=" + random.choice(ids)
+        st, _, dt = c.call("GET", path)
+        assert st == 200, st
+        times.append(dt)
+        time.sleep(interval)
+    json.dump(times, open(out, "w"))
+
+
 def children_cpu(pid):
     """CPU seconds of the process's reaped children (the replays it ran)."""
     with open("/proc/%d/stat" % pid) as f:
@@ -271,7 +283,6 @@ def main():
         jobs.sort(key=lambda j: j[0])
         lock = threading.Lock()
         submit_times, read_times, ids = [], [], []
-        stop = threading.Event()
         local = threading.local()
 
         def client(port):
@@ -293,18 +304,12 @@ def main():
                 submit_times.append(dt)
                 ids.append((i, st, ans))
 
-        def reader(n):
-            c = Client(ports[n % 2])
-            while not stop.is_set():
-                pl = random.choice(players)
-                path = "/v1/boards/score?top=10" if random.random() < 0.5 else "/v1/boards/score?around=" + pl["id"]
-                st, _, dt = c.call("GET", path)
-                assert st == 200, st
-                with lock:
-                    read_times.append(dt)
-                time.sleep(a.read_interval)
-
-        readers = [threading.Thread(target=reader, args=(n,), daemon=True) for n in range(a.readers)]
+        # Readers run in processes of their own, so their timings do not wait on this one's threads.
+        import multiprocessing
+        stop_readers = multiprocessing.Event()
+        readers = [multiprocessing.Process(target=board_reader, args=(ports[n % 2], [p["id"] for p in players], a.read_interval,
+                                                                     stop_readers, os.path.join(work, "reads%d.json" % n)), daemon=True)
+                   for n in range(a.readers)]
         for r in readers:
             r.start()
         t_submit = time.time()
@@ -324,9 +329,10 @@ def main():
                     verdicts[gid] = (pending.pop(gid), ans)
             time.sleep(0.5)
         t_drained = time.time()
-        stop.set()
-        for r in readers:
+        stop_readers.set()
+        for n, r in enumerate(readers):
             r.join()
+            read_times += json.load(open(os.path.join(work, "reads%d.json" % n)))
         cpu = sum(children_cpu(p.pid) for p in servers) - cpu_before
 
         failures = []
