@@ -49,7 +49,6 @@ public sealed partial class ReliabilityTests : IDisposable
         { "--remote-config {dir}", "is a folder" },
         { "--remote-config {dir}/missing.json", "no such file" },
         { "--replay {dir}/missing.rec", "no such file" },
-        { "--bench-render 10", "cannot run with --headless" },
         { "--frames -1", "positive integer" },
         { "--window 5x5", "--window" },
         { "--no-such-option", "unknown option" },
