@@ -57,7 +57,8 @@ internal sealed class LoopbackWorld : IDisposable
 
     public void Dispose()
     {
-        _listener.Stop();
+        // Close alone: after a Stop it would take the port's listener out a second time, which binds the port
+        // afresh and fails while the game's closed connections hold it (TIME_WAIT) or another process took it.
         _listener.Close();
         try
         {

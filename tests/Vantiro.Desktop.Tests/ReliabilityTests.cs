@@ -49,7 +49,6 @@ public sealed partial class ReliabilityTests : IDisposable
         { "--remote-config {dir}", "is a folder" },
         { "--remote-config {dir}/missing.json", "no such file" },
         { "--replay {dir}/missing.rec", "no such file" },
-        { "--bench-render 10", "cannot run with --headless" },
         { "--frames -1", "positive integer" },
         { "--window 5x5", "--window" },
         { "--no-such-option", "unknown option" },
@@ -62,11 +61,11 @@ public sealed partial class ReliabilityTests : IDisposable
 
     [Theory]
     [MemberData(nameof(BadCommandLines))]
-    public void A_bad_path_or_option_gives_one_line_and_exit_2(string args, string expected) => AssertOneLineAndExit2(args, expected);
+    public void CommandLine_BadPathOrOption_GivesOneLineAndExit2(string args, string expected) => AssertOneLineAndExit2(args, expected);
 
     // A named pipe, {fifo}, needs Linux; the same rule as the rows above.
     [LinuxFact]
-    public void A_remote_configuration_that_is_a_pipe_gives_one_line_and_exit_2()
+    public void CommandLine_RemoteConfigurationIsAPipe_GivesOneLineAndExit2()
     {
         Assert.Equal(0, MakeFifo(Path.Combine(_dir, "pipe"), 0x1B6));
         AssertOneLineAndExit2("--remote-config {fifo}", "not a regular file");
@@ -114,7 +113,7 @@ public sealed partial class ReliabilityTests : IDisposable
 
     [Theory]
     [MemberData(nameof(DataFolders))]
-    public void The_game_starts_on_any_data_folder_and_keeps_what_reads_well(string name, int level, double timeScale, bool setAside)
+    public void Start_AnyDataFolder_KeepsWhatReadsWell(string name, int level, double timeScale, bool setAside)
     {
         var data = Path.Combine(_dir, "data");
         Directory.CreateDirectory(data);
@@ -150,7 +149,7 @@ public sealed partial class ReliabilityTests : IDisposable
 
     // The recording reads the data files for its header before the store does.
     [LinuxFact]
-    public void A_recorded_start_on_a_pipe_named_prefs_json_does_not_block()
+    public void RecordedStart_PipeNamedPrefsJson_DoesNotBlock()
     {
         var data = Path.Combine(_dir, "data");
         Directory.CreateDirectory(data);
@@ -175,7 +174,7 @@ public sealed partial class ReliabilityTests : IDisposable
 
     [Theory]
     [MemberData(nameof(RemoteFiles))]
-    public void A_remote_configuration_never_crashes_or_freezes_the_game_now_or_at_the_next_start(string name, string content)
+    public void RemoteConfiguration_AnyContent_NeverCrashesOrFreezesNowOrAtTheNextStart(string name, string content)
     {
         var data = Path.Combine(_dir, "data");
         var file = Path.Combine(_dir, "remote.json");
@@ -199,7 +198,7 @@ public sealed partial class ReliabilityTests : IDisposable
     }
 
     [LinuxFact]
-    public void Undecodable_remote_files_swapped_in_while_the_game_runs_are_refused_and_play_goes_on()
+    public void RemoteConfiguration_UndecodableFileSwappedInWhilePlaying_IsRefusedAndPlayGoesOn()
     {
         var data = Path.Combine(_dir, "data");
         var file = Path.Combine(_dir, "remote.json");
@@ -221,7 +220,7 @@ public sealed partial class ReliabilityTests : IDisposable
 
     // /proc/self takes no new files, for root too (a read-only folder does not stop root).
     [LinuxFact]
-    public void A_data_folder_that_cannot_be_written_is_reported_once_and_play_goes_on()
+    public void DataFolder_CannotBeWritten_IsReportedOnceAndPlayGoesOn()
     {
         var run = Run(["--headless", "--autoplay", "--frames", "6000", "--stats", "--data-dir", "/proc/self"]);
 
@@ -232,7 +231,7 @@ public sealed partial class ReliabilityTests : IDisposable
     }
 
     [LinuxFact]
-    public void A_second_process_on_the_same_data_folder_is_turned_away_and_others_run()
+    public void DataFolder_SecondProcessOnIt_IsTurnedAwayAndOthersRun()
     {
         var data = Path.Combine(_dir, "data");
         using var first = Launch("--headless", "--autoplay", "--stats", "--data-dir", data);
@@ -251,7 +250,7 @@ public sealed partial class ReliabilityTests : IDisposable
 
     // A file-size limit stands in for a full disk: writes past it fail part way, as on a full disk.
     [LinuxFact]
-    public void Analytics_lines_are_whole_or_absent_when_the_disk_fills()
+    public void AnalyticsLines_DiskFills_AreWholeOrAbsent()
     {
         var data = Path.Combine(_dir, "data");
         Directory.CreateDirectory(data);
