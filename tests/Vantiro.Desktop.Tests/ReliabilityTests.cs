@@ -102,28 +102,38 @@ public sealed partial class ReliabilityTests : IDisposable
         { "huge time scale", 1, 1.0, false },
         { "negative level", 1, 1.0, false },
         { "truncated", 4, 1.0, true },
-        { "pipe as prefs.json", 1, 1.0, true },
-        { "link to /dev/zero as prefs.json", 1, 1.0, true },
         { "folder as prefs.json", 1, 1.0, true },
         { "oversize prefs.json", 1, 1.0, true },
         { "link at the temporary name", 3, 1.0, false },
-        { "pipe as remote-config.json", 1, 1.0, false },
         { "undecodable remote-config.json", 1, 1.0, false },
+    };
+
+    // The same, with a named pipe or a link to a device where a file goes.
+    public static TheoryData<string, int, double, bool> LinuxDataFolders => new()
+    {
+        { "pipe as prefs.json", 1, 1.0, true },
+        { "link to /dev/zero as prefs.json", 1, 1.0, true },
+        { "pipe as remote-config.json", 1, 1.0, false },
     };
 
     [Theory]
     [MemberData(nameof(DataFolders))]
-    public void Start_AnyDataFolder_KeepsWhatReadsWell(string name, int level, double timeScale, bool setAside)
+    public void Start_AnyDataFolder_KeepsWhatReadsWell(string name, int level, double timeScale, bool setAside) =>
+        AssertStartKeepsWhatReadsWell(name, level, timeScale, setAside);
+
+    [LinuxTheory]
+    [MemberData(nameof(LinuxDataFolders))]
+    public void Start_PipeOrDeviceLinkInTheDataFolder_KeepsWhatReadsWell(string name, int level, double timeScale, bool setAside) =>
+        AssertStartKeepsWhatReadsWell(name, level, timeScale, setAside);
+
+    private void AssertStartKeepsWhatReadsWell(string name, int level, double timeScale, bool setAside)
     {
         var data = Path.Combine(_dir, "data");
         Directory.CreateDirectory(data);
         var prefs = Path.Combine(data, "prefs.json");
         var victim = Path.Combine(_dir, "victim.txt");
         File.WriteAllText(victim, "keep me");
-        if (!Arrange(name, data, prefs, victim))
-        {
-            return;
-        }
+        Arrange(name, data, prefs, victim);
 
         var run = Run(["--headless", "--frames", "240", "--stats", "--data-dir", data]);
 
@@ -280,7 +290,7 @@ public sealed partial class ReliabilityTests : IDisposable
         Assert.Contains("Analytics: cannot write", run.Stderr, StringComparison.Ordinal);
     }
 
-    private static bool Arrange(string name, string data, string prefs, string victim)
+    private static void Arrange(string name, string data, string prefs, string victim)
     {
         switch (name)
         {
@@ -310,11 +320,6 @@ public sealed partial class ReliabilityTests : IDisposable
                 File.WriteAllText(Path.Combine(data, "remote-config.json"), """{"rc_ts": "\udc00"}""");
                 break;
             default:
-                if (!OperatingSystem.IsLinux())
-                {
-                    return false;
-                }
-
                 var target = name.EndsWith("remote-config.json", StringComparison.Ordinal) ? Path.Combine(data, "remote-config.json") : prefs;
                 switch (name.Split(' ')[0])
                 {
@@ -334,8 +339,6 @@ public sealed partial class ReliabilityTests : IDisposable
 
                 break;
         }
-
-        return true;
     }
 
     private static int CountOf(string text, string part)
@@ -462,17 +465,5 @@ public sealed partial class ReliabilityTests : IDisposable
 
         [DllImport("libc", EntryPoint = "kill")]
         private static extern int Kill(int pid, int signal);
-    }
-}
-
-/// <summary>A fact that needs Linux (pipes, signals, file-size limits); skipped elsewhere.</summary>
-public sealed class LinuxFactAttribute : FactAttribute
-{
-    public LinuxFactAttribute()
-    {
-        if (!OperatingSystem.IsLinux())
-        {
-            Skip = "Needs Linux.";
-        }
     }
 }

@@ -30,19 +30,19 @@ public sealed partial class GameServiceFileRulesTests : IDisposable
 
     // A pipe once kept the game from starting, deaf to SIGTERM; /dev/zero took 4 GB; 300 MB were read whole.
     [Theory]
-    [InlineData("fifo", "it is not a regular file")]
-    [InlineData("zero-link", "it is not a regular file")]
     [InlineData("folder", "it is a folder")]
     [InlineData("oversize", "it is larger than 1048576 bytes")]
     [InlineData("boards", "it names more than 256 leaderboards")]
     [InlineData("achievements", "it names more than 256 achievements")]
-    public async Task RecordsFile_NotOneThatCanBe_GivesOneWarningAndAnEmptyStart(string kind, string why)
-    {
-        if (!OperatingSystem.IsLinux() && kind is "fifo" or "zero-link")
-        {
-            return;
-        }
+    public Task RecordsFile_NotOneThatCanBe_GivesOneWarningAndAnEmptyStart(string kind, string why) => AssertWarnedEmptyStart(kind, why);
 
+    [LinuxTheory]
+    [InlineData("fifo", "it is not a regular file")]
+    [InlineData("zero-link", "it is not a regular file")]
+    public Task RecordsFile_PipeOrDeviceLink_GivesOneWarningAndAnEmptyStart(string kind, string why) => AssertWarnedEmptyStart(kind, why);
+
+    private async Task AssertWarnedEmptyStart(string kind, string why)
+    {
         Make(kind);
 
         var service = await Task.Run(Open).WaitAsync(TimeSpan.FromSeconds(20));
