@@ -7,8 +7,9 @@ proves little): medians, spreads and ratios.
 
 window:   the floor (bare Raylib-cs drawing the same test tower; default: shared/floor in the
           nearest folder above the repository)
-          and the game's --bench-render, each round one after the other: CPU milliseconds per frame, frames per
-          second, first frame after process start; plus the real game's first frame (home screen, --stats).
+          and the engine drawing the same tower (Vantiro.Bench --render-soak), each round one after the other: CPU
+          milliseconds per frame, frames per second, first frame after process start; plus the real game's first
+          frame (home screen, --stats).
 headless: the game with the autopilot on one core (taskset -c 0): frames per second and the first scene
           reload's milliseconds.
 """
@@ -17,10 +18,16 @@ import argparse, json, os, shutil, statistics, subprocess, sys, tempfile
 REPO = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
 GAME = os.path.join(REPO, "src", "Vantiro.Desktop", "bin", "Release", "net10.0", "Vantiro.dll")
 KIT = os.path.join(REPO, "scripts", "kit.sh")
+BENCH = os.path.join(REPO, "bench", "Vantiro.Bench", "bin", "Release", "net10.0", "Vantiro.Bench.dll")
 
 
 def build_game():
     subprocess.run(["dotnet", "build", os.path.join(REPO, "src", "Vantiro.Desktop"), "-c", "Release", "-v", "q", "-nologo"],
+                   check=True, stdout=subprocess.DEVNULL)
+
+
+def build_bench():
+    subprocess.run(["dotnet", "build", os.path.join(REPO, "bench", "Vantiro.Bench"), "-c", "Release", "-v", "q", "-nologo"],
                    check=True, stdout=subprocess.DEVNULL)
 
 
@@ -69,10 +76,11 @@ def window(args):
     work = tempfile.mkdtemp(prefix="vantiro-rounds-")
     try:
         floor = build_floor(args.floor, work)
+        build_bench()
         rows = {k: [] for k in ("floorCpu", "gameCpu", "floorFps", "gameFps", "floorFirst", "benchFirst", "gameFirst")}
         for r in range(args.rounds):
             f = run_json(["dotnet", floor, "--frames", str(args.frames)]) or {}
-            g = run_json(game("--bench-render", str(args.frames))) or {}
+            g = run_json(["dotnet", BENCH, "--render-soak", str(args.frames)]) or {}
             data = tempfile.mkdtemp(dir=work)
             s = run_json(game("--frames", "1", "--stats", "--data-dir", data)) or {}
             rows["floorCpu"].append(f.get("cpuMsPerFrame"))

@@ -21,7 +21,6 @@ internal sealed record CommandLine
           --window WxH           window size in pixels (default: as the window was left, else 540x810)
           --verbose              echo every line of the debug log on stderr (default: warnings and errors)
           --remote-config FILE   remote tuning values: a JSON object of key-to-text values
-          --bench-render N       draw a full test tower for N frames in the window; print frame rate, CPU ms per frame, first frame ms
           --time-server HOST[:PORT]  the NTP server the free gift asks (default pool.ntp.org:123)
           --show-screen NAME     bring the game to one screen for screenshots: home, hud, gameover, levelcompleted,
                                  shop, leaderboards, achievements, ratedialog, toast or howto
@@ -67,8 +66,6 @@ internal sealed record CommandLine
     public bool Verbose { get; init; }
 
     public string? RemoteConfig { get; init; }
-
-    public int? BenchRender { get; init; }
 
     public bool Help { get; init; }
 
@@ -118,11 +115,6 @@ internal sealed record CommandLine
     /// <returns>Null when the run can start; otherwise the one-line reason.</returns>
     public string? Validate()
     {
-        if (Headless && BenchRender is not null)
-        {
-            return "--bench-render draws in a window; it cannot run with --headless";
-        }
-
         foreach (var (option, use, value) in PathOptions)
         {
             if (value(this) is string path && PathCheck.Check(path, use, out _) is string problem)
@@ -226,7 +218,6 @@ internal sealed record CommandLine
 
                 case "--frames":
                 case "--seed":
-                case "--bench-render":
                 {
                     var v = Value();
                     if (v is null || !int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n)
@@ -236,12 +227,7 @@ internal sealed record CommandLine
                         return null;
                     }
 
-                    result = arg switch
-                    {
-                        "--frames" => result with { Frames = n },
-                        "--seed" => result with { Seed = n },
-                        _ => result with { BenchRender = n },
-                    };
+                    result = arg == "--frames" ? result with { Frames = n } : result with { Seed = n };
                     break;
                 }
 

@@ -67,19 +67,6 @@ internal static class Program
             return 2;
         }
 
-        if (cl.BenchRender is int benchFrames)
-        {
-            var bench = RenderSoak.Run(cl.WindowWidth, cl.WindowHeight, benchFrames);
-            Console.WriteLine(StatsJson.Write(new Dictionary<string, object>
-            {
-                ["frames"] = benchFrames,
-                ["framesPerSecond"] = Math.Round(bench.FramesPerSecond, 1),
-                ["cpuMsPerFrame"] = Math.Round(bench.CpuMsPerFrame, 3),
-                ["firstFrameMs"] = Math.Round(bench.FirstFrameMs, 1),
-            }));
-            return 0;
-        }
-
         return Run(cl, folderNote);
     }
 

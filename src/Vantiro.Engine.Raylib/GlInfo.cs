@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Vantiro.Engine;
+namespace Vantiro.Engine.Raylib;
 
 /// <summary>Names the graphics driver the window's GL context runs on (for crash reports and bug reports).</summary>
 internal static unsafe class GlInfo

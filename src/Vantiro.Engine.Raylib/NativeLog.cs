@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 using Raylib_cs;
 using Rl = Raylib_cs.Raylib;
 
-namespace Vantiro.Engine;
+namespace Vantiro.Engine.Raylib;
 
 /// <summary>
 /// Sends the native library's own messages to stderr. Left to itself it prints them on stdout, where they

@@ -13,14 +13,29 @@ namespace Vantiro.Tests;
 /// </summary>
 internal sealed class LoopbackWorld : IDisposable
 {
-    private readonly HttpListener _listener = new();
+    private readonly HttpListener _listener;
     private readonly Task _serving;
 
     public LoopbackWorld(int port = 0)
     {
-        Port = port == 0 ? FreePort() : port;
-        _listener.Prefixes.Add("http://127.0.0.1:" + Port + "/");
-        _listener.Start();
+        // A free port can be taken by a test running beside this one between the probe and the bind: probe again.
+        for (var attempt = 1; ; attempt++)
+        {
+            Port = port == 0 ? FreePort() : port;
+            var listener = new HttpListener();
+            listener.Prefixes.Add("http://127.0.0.1:" + Port + "/");
+            try
+            {
+                listener.Start();
+                _listener = listener;
+                break;
+            }
+            catch (HttpListenerException) when (port == 0 && attempt < 5)
+            {
+                listener.Close();
+            }
+        }
+
         _serving = Task.Run(Serve);
     }
 
@@ -42,7 +57,8 @@ internal sealed class LoopbackWorld : IDisposable
 
     public void Dispose()
     {
-        _listener.Stop();
+        // Close alone: after a Stop it would take the port's listener out a second time, which binds the port
+        // afresh and fails while the game's closed connections hold it (TIME_WAIT) or another process took it.
         _listener.Close();
         try
         {

@@ -21,7 +21,7 @@ public sealed class CrashReportTests : IDisposable
     }
 
     [Fact]
-    public void A_crash_leaves_a_report_and_the_next_start_points_to_it_once()
+    public void Crash_DuringPlay_LeavesAReportTheNextStartPointsToOnce()
     {
         string[] game = ["--headless", "--frames", "60", "--data-dir", _dir, "--time-server", "127.0.0.1:9"];
         var crashed = GameProcess.RunWith(new Dictionary<string, string?> { ["VANTIRO_TEST_CRASH"] = "20" }, game);

@@ -46,7 +46,7 @@ public sealed class DataFolderTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Places))]
-    public void Each_system_has_its_own_place(HostSystem system, string? xdg, string expected)
+    public void DataFolder_EachSystem_HasItsOwnPlace(HostSystem system, string? xdg, string expected)
     {
         Assert.Equal(expected, DataFolders.Default(system, xdg, "/home/p", "/appdata/local"));
     }
@@ -55,7 +55,7 @@ public sealed class DataFolderTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void The_earlier_folder_arrives_whole_once(bool otherDisk)
+    public void DataFolder_EarlierPlace_ArrivesWholeOnce(bool otherDisk)
     {
         var earlier = Path.Combine(NewFolder(Path.GetTempPath()), "vantiro");
         WriteFixture(earlier);
@@ -80,7 +80,7 @@ public sealed class DataFolderTests : IDisposable
     }
 
     [Fact]
-    public void A_folder_already_at_the_new_place_is_never_overwritten()
+    public void DataFolder_NewPlaceAlreadyTaken_IsNeverOverwritten()
     {
         var root = NewFolder(Path.GetTempPath());
         var earlier = Path.Combine(root, "old", "vantiro");
@@ -100,7 +100,7 @@ public sealed class DataFolderTests : IDisposable
     }
 
     [Fact]
-    public void A_folder_another_game_holds_is_used_where_it_is_and_moves_later()
+    public void DataFolder_HeldByAnotherGame_IsUsedWhereItIsAndMovesLater()
     {
         var root = NewFolder(Path.GetTempPath());
         var earlier = Path.Combine(root, "old", "vantiro");

@@ -32,7 +32,7 @@ public sealed class FuzzCaseTests
 
     [Theory]
     [MemberData(nameof(KeptInputs))]
-    public void A_kept_input_is_taken_or_refused_by_its_reader(string target, string file)
+    public void FuzzCase_KeptInput_IsTakenOrRefusedByItsReader(string target, string file)
     {
         Engine.Debug.ConsoleEnabled = false;
         try
@@ -46,7 +46,7 @@ public sealed class FuzzCaseTests
     }
 
     [Fact]
-    public void Every_reader_has_seeds_and_every_kept_case_a_reader()
+    public void FuzzCorpus_EveryReader_HasSeedsAndEveryKeptCaseAReader()
     {
         Assert.All(FuzzTargets.All.Keys, t => Assert.NotEmpty(Directory.GetFiles(Path.Combine(Root, "corpus", t))));
         var cases = Path.Combine(Root, "cases");

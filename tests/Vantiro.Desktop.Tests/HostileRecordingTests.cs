@@ -31,7 +31,7 @@ public sealed class HostileRecordingTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Damages))]
-    public void A_damaged_or_crafted_recording_ends_in_one_line_with_its_exit_code(string damage, int exit, string line)
+    public void Replay_DamagedOrCraftedRecording_EndsInOneLineWithItsExitCode(string damage, int exit, string line)
     {
         var bad = Path.Combine(_dir, "bad.rec");
         File.WriteAllBytes(bad, Craft(damage));
@@ -47,7 +47,7 @@ public sealed class HostileRecordingTests : IDisposable
 
     // The executable's view of the mutations the reader's own test makes by the thousand.
     [Fact]
-    public void Seeded_mutations_replayed_by_the_executable_end_cleanly_in_one_line()
+    public void Replay_SeededMutationsOfARecording_EndCleanlyInOneLine()
     {
         var original = File.ReadAllBytes(Small);
         var random = new Random(22);

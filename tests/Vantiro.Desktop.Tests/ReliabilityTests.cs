@@ -49,7 +49,6 @@ public sealed partial class ReliabilityTests : IDisposable
         { "--remote-config {dir}", "is a folder" },
         { "--remote-config {dir}/missing.json", "no such file" },
         { "--replay {dir}/missing.rec", "no such file" },
-        { "--bench-render 10", "cannot run with --headless" },
         { "--frames -1", "positive integer" },
         { "--window 5x5", "--window" },
         { "--no-such-option", "unknown option" },
@@ -62,11 +61,11 @@ public sealed partial class ReliabilityTests : IDisposable
 
     [Theory]
     [MemberData(nameof(BadCommandLines))]
-    public void A_bad_path_or_option_gives_one_line_and_exit_2(string args, string expected) => AssertOneLineAndExit2(args, expected);
+    public void CommandLine_BadPathOrOption_GivesOneLineAndExit2(string args, string expected) => AssertOneLineAndExit2(args, expected);
 
     // A named pipe, {fifo}, needs Linux; the same rule as the rows above.
     [LinuxFact]
-    public void A_remote_configuration_that_is_a_pipe_gives_one_line_and_exit_2()
+    public void CommandLine_RemoteConfigurationIsAPipe_GivesOneLineAndExit2()
     {
         Assert.Equal(0, MakeFifo(Path.Combine(_dir, "pipe"), 0x1B6));
         AssertOneLineAndExit2("--remote-config {fifo}", "not a regular file");
@@ -103,28 +102,38 @@ public sealed partial class ReliabilityTests : IDisposable
         { "huge time scale", 1, 1.0, false },
         { "negative level", 1, 1.0, false },
         { "truncated", 4, 1.0, true },
-        { "pipe as prefs.json", 1, 1.0, true },
-        { "link to /dev/zero as prefs.json", 1, 1.0, true },
         { "folder as prefs.json", 1, 1.0, true },
         { "oversize prefs.json", 1, 1.0, true },
         { "link at the temporary name", 3, 1.0, false },
-        { "pipe as remote-config.json", 1, 1.0, false },
         { "undecodable remote-config.json", 1, 1.0, false },
+    };
+
+    // The same, with a named pipe or a link to a device where a file goes.
+    public static TheoryData<string, int, double, bool> LinuxDataFolders => new()
+    {
+        { "pipe as prefs.json", 1, 1.0, true },
+        { "link to /dev/zero as prefs.json", 1, 1.0, true },
+        { "pipe as remote-config.json", 1, 1.0, false },
     };
 
     [Theory]
     [MemberData(nameof(DataFolders))]
-    public void The_game_starts_on_any_data_folder_and_keeps_what_reads_well(string name, int level, double timeScale, bool setAside)
+    public void Start_AnyDataFolder_KeepsWhatReadsWell(string name, int level, double timeScale, bool setAside) =>
+        AssertStartKeepsWhatReadsWell(name, level, timeScale, setAside);
+
+    [LinuxTheory]
+    [MemberData(nameof(LinuxDataFolders))]
+    public void Start_PipeOrDeviceLinkInTheDataFolder_KeepsWhatReadsWell(string name, int level, double timeScale, bool setAside) =>
+        AssertStartKeepsWhatReadsWell(name, level, timeScale, setAside);
+
+    private void AssertStartKeepsWhatReadsWell(string name, int level, double timeScale, bool setAside)
     {
         var data = Path.Combine(_dir, "data");
         Directory.CreateDirectory(data);
         var prefs = Path.Combine(data, "prefs.json");
         var victim = Path.Combine(_dir, "victim.txt");
         File.WriteAllText(victim, "keep me");
-        if (!Arrange(name, data, prefs, victim))
-        {
-            return;
-        }
+        Arrange(name, data, prefs, victim);
 
         var run = Run(["--headless", "--frames", "240", "--stats", "--data-dir", data]);
 
@@ -150,7 +159,7 @@ public sealed partial class ReliabilityTests : IDisposable
 
     // The recording reads the data files for its header before the store does.
     [LinuxFact]
-    public void A_recorded_start_on_a_pipe_named_prefs_json_does_not_block()
+    public void RecordedStart_PipeNamedPrefsJson_DoesNotBlock()
     {
         var data = Path.Combine(_dir, "data");
         Directory.CreateDirectory(data);
@@ -175,7 +184,7 @@ public sealed partial class ReliabilityTests : IDisposable
 
     [Theory]
     [MemberData(nameof(RemoteFiles))]
-    public void A_remote_configuration_never_crashes_or_freezes_the_game_now_or_at_the_next_start(string name, string content)
+    public void RemoteConfiguration_AnyContent_NeverCrashesOrFreezesNowOrAtTheNextStart(string name, string content)
     {
         var data = Path.Combine(_dir, "data");
         var file = Path.Combine(_dir, "remote.json");
@@ -199,7 +208,7 @@ public sealed partial class ReliabilityTests : IDisposable
     }
 
     [LinuxFact]
-    public void Undecodable_remote_files_swapped_in_while_the_game_runs_are_refused_and_play_goes_on()
+    public void RemoteConfiguration_UndecodableFileSwappedInWhilePlaying_IsRefusedAndPlayGoesOn()
     {
         var data = Path.Combine(_dir, "data");
         var file = Path.Combine(_dir, "remote.json");
@@ -221,7 +230,7 @@ public sealed partial class ReliabilityTests : IDisposable
 
     // /proc/self takes no new files, for root too (a read-only folder does not stop root).
     [LinuxFact]
-    public void A_data_folder_that_cannot_be_written_is_reported_once_and_play_goes_on()
+    public void DataFolder_CannotBeWritten_IsReportedOnceAndPlayGoesOn()
     {
         var run = Run(["--headless", "--autoplay", "--frames", "6000", "--stats", "--data-dir", "/proc/self"]);
 
@@ -232,7 +241,7 @@ public sealed partial class ReliabilityTests : IDisposable
     }
 
     [LinuxFact]
-    public void A_second_process_on_the_same_data_folder_is_turned_away_and_others_run()
+    public void DataFolder_SecondProcessOnIt_IsTurnedAwayAndOthersRun()
     {
         var data = Path.Combine(_dir, "data");
         using var first = Launch("--headless", "--autoplay", "--stats", "--data-dir", data);
@@ -251,7 +260,7 @@ public sealed partial class ReliabilityTests : IDisposable
 
     // A file-size limit stands in for a full disk: writes past it fail part way, as on a full disk.
     [LinuxFact]
-    public void Analytics_lines_are_whole_or_absent_when_the_disk_fills()
+    public void AnalyticsLines_DiskFills_AreWholeOrAbsent()
     {
         var data = Path.Combine(_dir, "data");
         Directory.CreateDirectory(data);
@@ -281,7 +290,7 @@ public sealed partial class ReliabilityTests : IDisposable
         Assert.Contains("Analytics: cannot write", run.Stderr, StringComparison.Ordinal);
     }
 
-    private static bool Arrange(string name, string data, string prefs, string victim)
+    private static void Arrange(string name, string data, string prefs, string victim)
     {
         switch (name)
         {
@@ -311,11 +320,6 @@ public sealed partial class ReliabilityTests : IDisposable
                 File.WriteAllText(Path.Combine(data, "remote-config.json"), """{"rc_ts": "\udc00"}""");
                 break;
             default:
-                if (!OperatingSystem.IsLinux())
-                {
-                    return false;
-                }
-
                 var target = name.EndsWith("remote-config.json", StringComparison.Ordinal) ? Path.Combine(data, "remote-config.json") : prefs;
                 switch (name.Split(' ')[0])
                 {
@@ -335,8 +339,6 @@ public sealed partial class ReliabilityTests : IDisposable
 
                 break;
         }
-
-        return true;
     }
 
     private static int CountOf(string text, string part)
@@ -463,17 +465,5 @@ public sealed partial class ReliabilityTests : IDisposable
 
         [DllImport("libc", EntryPoint = "kill")]
         private static extern int Kill(int pid, int signal);
-    }
-}
-
-/// <summary>A fact that needs Linux (pipes, signals, file-size limits); skipped elsewhere.</summary>
-public sealed class LinuxFactAttribute : FactAttribute
-{
-    public LinuxFactAttribute()
-    {
-        if (!OperatingSystem.IsLinux())
-        {
-            Skip = "Needs Linux.";
-        }
     }
 }

@@ -22,14 +22,10 @@ public sealed class WindowPlacementTests
         Assert.Equal((ex, ey, ew, eh), DesktopWindow.Clamp(x, y, w, h, TwoMonitors));
     }
 
-    [Fact]
+    [LinuxFact]
     public void WindowLibraryFunctions_AreFoundInTheShippedNativeBuild()
     {
-        if (!OperatingSystem.IsLinux() || !RaylibPlatform.NativeLibraryAvailable())
-        {
-            return;
-        }
-
+        Assert.True(RaylibPlatform.NativeLibraryAvailable(), "the native library is not beside the tests");
         Assert.NotEqual(0, RaylibInternals.Find("glfwSetMouseButtonCallback"));
         Assert.NotEqual(0, RaylibInternals.Find("glfwInit"));
         Assert.Equal(0, RaylibInternals.Find("no such function"));

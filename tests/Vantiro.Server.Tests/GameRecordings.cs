@@ -33,13 +33,46 @@ internal static class GameRecordings
         }
 
         File.WriteAllText(prefsPath, prefs.ToJsonString());
-        var outbox = Path.Combine(dataDir, "world", "outbox");
-        var started = DateTime.UtcNow.AddSeconds(-1);
-        Run(["--headless", "--autoplay", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--seed", seed.ToString(CultureInfo.InvariantCulture),
-            "--data-dir", dataDir, "--time-server", "127.0.0.1:9"]);
-        var made = Directory.Exists(outbox) ? Directory.GetFiles(outbox).Where(f => File.GetLastWriteTimeUtc(f) >= started).Order(StringComparer.Ordinal).ToList() : [];
-        Assert.True(made.Count > 0, "the game left no submission in its outbox");
-        return File.ReadAllBytes(made[^1]);
+
+        // A headless game outruns the server's first answer on a loaded machine: a game that took no session is
+        // played again from the same folder, each try twice as long as the one before.
+        var before = Directory.CreateTempSubdirectory("vantiro-server-play-").FullName;
+        try
+        {
+            CopyFolder(dataDir, before);
+            for (var attempt = 0; ; attempt++)
+            {
+                var outbox = Path.Combine(dataDir, "world", "outbox");
+                var started = DateTime.UtcNow.AddSeconds(-1);
+                Run(["--headless", "--autoplay", "--frames", (frames << attempt).ToString(CultureInfo.InvariantCulture), "--seed", seed.ToString(CultureInfo.InvariantCulture),
+                    "--data-dir", dataDir, "--time-server", "127.0.0.1:9"]);
+                var made = Directory.Exists(outbox) ? Directory.GetFiles(outbox).Where(f => File.GetLastWriteTimeUtc(f) >= started).Order(StringComparer.Ordinal).ToList() : [];
+                Assert.True(made.Count > 0, "the game left no submission in its outbox");
+                var recording = File.ReadAllBytes(made[^1]);
+                if (attempt == 3 || Inspect(recording).Sessions.Count > 0)
+                {
+                    return recording;
+                }
+
+                Directory.Delete(dataDir, recursive: true);
+                CopyFolder(before, dataDir);
+            }
+        }
+        finally
+        {
+            Directory.Delete(before, recursive: true);
+        }
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
     }
 
     /// <summary>An autopilot game recorded with no server set, as long as asked.</summary>

@@ -4,7 +4,8 @@ namespace Vantiro.Game;
 
 /// <summary>
 /// Brings the game to one screen for screenshots (<c>--show-screen</c>): "home" (as started), "hud" (a run
-/// under way, a "+1" floating up now and then), "gameover" (a run lost as play loses it: the ball bursts, and
+/// under way, a "+1" floating up now and then), "gameover" (a run lost as play loses it, once the rewarded video
+/// has loaded as it has in play: the ball bursts, and
 /// CONTINUE shows only where the rules offer it), "levelcompleted" (a won level, held on screen instead of
 /// moving on), "shop" (the costume shop as the store has it); the services' screens "leaderboards" and
 /// "achievements" (with some scores and progress posted), "ratedialog" (the rate dialog as a later start
@@ -19,11 +20,15 @@ public static class ScreensShowcase
 
     private const int StageFrame = 3;
 
+    // About three seconds at the window's frame rate.
+    private const int AdsWaitFrames = 360;
+
     /// <summary>Stages <paramref name="screen"/> a few frames after the first scene starts.</summary>
     public static void Install(EngineHost host, string screen)
     {
         ArgumentNullException.ThrowIfNull(host);
         var frame = 0;
+        var staged = false;
         host.BeforeUpdate += () =>
         {
             frame++;
@@ -42,8 +47,14 @@ public static class ScreensShowcase
                 }
             }
 
-            if (frame == StageFrame)
+            // A run in play is lost seconds after the start, when the rewarded video has long been loaded: the staged
+            // loss waits for that too (or for a while, when loads fail), so CONTINUE shows as it would in play.
+            var due = screen == "gameover"
+                ? frame >= StageFrame && (gm.admobManager.IsIncentivizedAdAvailable() || frame == StageFrame + AdsWaitFrames) && !staged
+                : frame == StageFrame;
+            if (due)
             {
+                staged = true;
                 Stage(screen, gm, pm);
                 if (screen == "toast")
                 {

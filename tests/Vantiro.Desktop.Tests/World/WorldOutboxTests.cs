@@ -1,6 +1,6 @@
 using Vantiro.Tests;
 
-namespace Vantiro.Desktop.Tests;
+namespace Vantiro.Desktop.Tests.World;
 
 /// <summary>Submissions made while the world server cannot be reached wait in the data folder and go, in order, once it is back.</summary>
 public sealed class WorldOutboxTests : IDisposable

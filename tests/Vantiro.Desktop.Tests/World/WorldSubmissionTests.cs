@@ -2,7 +2,7 @@ using System.Text;
 using Vantiro.Tests;
 using System.Text.Json;
 
-namespace Vantiro.Desktop.Tests;
+namespace Vantiro.Desktop.Tests.World;
 
 /// <summary>One autopilot session against a loopback world server, shared by the tests that read what it sent.</summary>
 public sealed class WorldSessionFixture : IDisposable

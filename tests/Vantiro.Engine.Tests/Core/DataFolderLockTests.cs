@@ -5,7 +5,7 @@ namespace Vantiro.Engine.Tests.Core;
 public sealed class DataFolderLockTests
 {
     [Fact]
-    public void A_second_host_on_the_same_folder_is_refused_and_the_first_keeps_its_log_and_store()
+    public void DataFolderLock_SecondHostOnTheSameFolder_IsRefusedAndTheFirstKeepsItsLogAndStore()
     {
         using var folder = new TempFolder();
         using (var first = new EngineHost(new HeadlessPlatform(), new EngineOptions { DataDirectory = folder.Path, Seed = 1 }))

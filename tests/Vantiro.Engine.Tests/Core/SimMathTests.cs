@@ -27,7 +27,7 @@ public sealed class SimMathTests(ITestOutputHelper output)
 
     [Theory]
     [MemberData(nameof(Ranges))]
-    public void Worst_error_against_double_precision_stays_within_a_few_units_in_the_last_place(string name, double lo, double hi, double allowedUlps)
+    public void SimMath_AgainstDoublePrecision_StaysWithinAFewUnitsInTheLastPlace(string name, double lo, double hi, double allowedUlps)
     {
         var (ours, reference) = Functions(name);
         var random = new Random(23);
@@ -75,7 +75,7 @@ public sealed class SimMathTests(ITestOutputHelper output)
 
     [Theory]
     [MemberData(nameof(Specials))]
-    public void Zeros_infinities_and_NaN_give_what_IEEE_says(string name, double x, double y)
+    public void SimMath_ZerosInfinitiesAndNaN_GiveWhatIeeeSays(string name, double x, double y)
     {
         var (ours, reference) = Functions(name);
         var want = reference(x, y);
@@ -87,7 +87,7 @@ public sealed class SimMathTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void Single_precision_overloads_are_within_one_float_step_of_the_double_reference()
+    public void SimMath_SinglePrecisionOverloads_AreWithinOneFloatStepOfTheDoubleReference()
     {
         var random = new Random(5);
         for (var i = 0; i < 20_000; i++)
@@ -106,7 +106,7 @@ public sealed class SimMathTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void Rotations_match_the_System_Numerics_factories_they_replace()
+    public void SimMath_Rotations_MatchTheSystemNumericsFactoriesTheyReplace()
     {
         var axis = Vector3.Normalize(new Vector3(0.3f, -1f, 0.5f));
         foreach (var degrees in (ReadOnlySpan<float>)[-720f, -181f, -90f, -0.5f, 0f, 1e-4f, 30f, 90f, 179.9f, 270f, 1000f])
@@ -137,7 +137,7 @@ public sealed class SimMathTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void Matrix_and_quaternion_steps_match_System_Numerics_and_a_singular_matrix_has_no_inverse()
+    public void SimMath_MatrixAndQuaternionSteps_MatchSystemNumericsAndASingularMatrixHasNoInverse()
     {
         var random = new Random(3);
         for (var i = 0; i < 500; i++)
@@ -180,7 +180,7 @@ public sealed class SimMathTests(ITestOutputHelper output)
     /// a change of the game's rules, and the regression recordings must then be recorded again.
     /// </summary>
     [Fact]
-    public void Results_are_pinned_to_the_bit()
+    public void SimMath_KnownInputs_GiveResultsPinnedToTheBit()
     {
         using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         var random = new Random(11);

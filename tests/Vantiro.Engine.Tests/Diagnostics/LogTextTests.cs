@@ -22,7 +22,7 @@ public sealed class LogTextTests
     }
 
     [Fact]
-    public void A_logged_line_never_holds_a_control_character_nor_megabytes()
+    public void LoggedLine_AnyText_HoldsNoControlCharacterNorMegabytes()
     {
         Debug.ConsoleEnabled = false;
         try

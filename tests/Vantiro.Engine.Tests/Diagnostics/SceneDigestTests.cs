@@ -6,7 +6,7 @@ namespace Vantiro.Engine.Tests.Diagnostics;
 public sealed class SceneDigestTests
 {
     [Fact]
-    public void Moving_one_object_by_a_float_step_changes_its_digest_alone_and_names_it()
+    public void Digest_OneObjectMovedByAFloatStep_ChangesItsAloneAndNamesIt()
     {
         using var engine = new EngineFixture();
         var tower = new GameObject("Tower");
@@ -29,7 +29,7 @@ public sealed class SceneDigestTests
     }
 
     [Fact]
-    public void Negative_zero_and_any_NaN_digest_as_zero_and_one_NaN()
+    public void Digest_NegativeZeroAndAnyNaN_AreZeroAndOneNaN()
     {
         using var engine = new EngineFixture();
         var o = new GameObject("O");
@@ -41,7 +41,7 @@ public sealed class SceneDigestTests
     }
 
     [Fact]
-    public void Objects_made_and_destroyed_between_checkpoints_still_read_back_exactly()
+    public void Checkpoints_ObjectsMadeAndDestroyedBetween_ReadBackExactly()
     {
         using var engine = new EngineFixture();
         var rings = Enumerable.Range(0, 40).Select(i => new GameObject("Ring " + i)).ToList();
@@ -92,7 +92,7 @@ public sealed class SceneDigestTests
 
     [Theory]
     [MemberData(nameof(DamagedCheckpoints))]
-    public void A_damaged_checkpoint_is_refused_not_read_past_its_end(string damage, byte[] body)
+    public void Checkpoint_Damaged_IsRefusedNotReadPastItsEnd(string damage, byte[] body)
     {
         var r = new BinaryReader(new MemoryStream(body));
         var e = Record.Exception(() => ReplayFrames.ReadCheckpoint(r, []));

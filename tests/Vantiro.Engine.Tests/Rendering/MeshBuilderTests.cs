@@ -54,7 +54,7 @@ public sealed class MeshBuilderTests
 
     [Theory]
     [MemberData(nameof(Shapes))]
-    public void Every_face_is_wound_counter_clockwise_from_outside_and_its_normals_agree(string shape)
+    public void Mesh_EveryFace_IsWoundCounterClockwiseFromOutsideWithAgreeingNormals(string shape)
     {
         var (mesh, core) = Make(shape);
 
@@ -89,7 +89,7 @@ public sealed class MeshBuilderTests
     [InlineData(200f, 330f, 0f, 30f)]
     [InlineData(10f, 120f, -15f, 30f)]
     [InlineData(0f, 0f, 90f, 60f)]
-    public void A_piece_laid_with_90_0_theta_under_a_turned_ring_points_at_ring_turn_minus_theta_minus_its_angle(
+    public void Piece_LaidAt90ZeroThetaUnderATurnedRing_PointsAtRingTurnMinusThetaMinusItsAngle(
         float ringTurn, float theta, float start, float sweep)
     {
         var mesh = MeshBuilder.AnnularSector(1f, 3f, 0.2f, start, sweep, 6, true);
@@ -111,7 +111,7 @@ public sealed class MeshBuilderTests
     }
 
     [Fact]
-    public void A_laid_sector_spans_its_radii_and_its_thickness_is_vertical_with_the_top_face_up()
+    public void Sector_Laid_SpansItsRadiiWithItsThicknessVerticalAndTheTopFaceUp()
     {
         var mesh = MeshBuilder.AnnularSector(1f, 3f, 0.2f, 0f, 30f, 6, true);
         var lay = Transform.FromEuler(new Vector3(90f, 0f, 0f));

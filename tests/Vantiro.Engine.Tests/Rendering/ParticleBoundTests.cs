@@ -9,7 +9,7 @@ public sealed class ParticleBoundTests
     [InlineData(float.MaxValue)]
     [InlineData(float.PositiveInfinity)]
     [InlineData(float.NaN)]
-    public void A_huge_rate_emits_at_most_what_the_buffer_holds_and_keeps_emitting(float rate)
+    public void Particles_HugeRate_EmitAtMostWhatTheBufferHoldsAndKeepEmitting(float rate)
     {
         using var engine = new EngineFixture(1.0 / 120.0);
         ParticleSystem? ps = null;

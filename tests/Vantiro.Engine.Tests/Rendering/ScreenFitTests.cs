@@ -12,7 +12,7 @@ public sealed class ScreenFitTests
     [InlineData(541, 810, 0, 0, 540, 810)]
     [InlineData(540, 811, 0, 0, 540, 810)]
     [InlineData(0, 0, 0, 0, 1, 1)]
-    public void The_picture_is_the_largest_centred_2_by_3_rectangle(int w, int h, int x, int y, int pw, int ph)
+    public void Picture_AnyWindow_IsTheLargestCentred2By3Rectangle(int w, int h, int x, int y, int pw, int ph)
     {
         var (offset, size) = ScreenFit.Viewport(w, h);
 

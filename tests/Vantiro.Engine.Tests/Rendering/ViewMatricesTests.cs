@@ -19,7 +19,7 @@ public sealed class ViewMatricesTests
     [InlineData(-1f, 3f, 0f, -1, 0)]
     [InlineData(0f, 8f, 0f, 0, 1)]
     [InlineData(0f, -2f, 0f, 0, -1)]
-    public void The_picture_shows_plus_x_on_the_right_and_plus_y_up(float x, float y, float z, int sideX, int sideY)
+    public void Picture_Axes_ShowPlusXOnTheRightAndPlusYUp(float x, float y, float z, int sideX, int sideY)
     {
         var clip = Clip(new Vector3(x, y, z));
         var centre = Clip(new Vector3(0f, y, z));
@@ -36,7 +36,7 @@ public sealed class ViewMatricesTests
     [InlineData(0f, 6f, -9f, false)]
     [InlineData(0f, 6f, 500f, false)]
     [InlineData(40f, 0f, 0f, false)]
-    public void Only_what_is_in_front_and_within_range_is_inside_the_view(float x, float y, float z, bool inside)
+    public void View_Points_AreInsideOnlyInFrontAndWithinRange(float x, float y, float z, bool inside)
     {
         var clip = Clip(new Vector3(x, y, z));
         var within = clip.W > 0f
@@ -50,7 +50,7 @@ public sealed class ViewMatricesTests
     }
 
     [Fact]
-    public void A_triangle_counter_clockwise_from_the_camera_side_stays_counter_clockwise_on_screen()
+    public void Triangle_CounterClockwiseFromTheCameraSide_StaysCounterClockwiseOnScreen()
     {
         // Facing the camera (which is on −z), counter-clockwise as the camera sees it: x right, y up.
         var a = Clip(new Vector3(0f, 0f, 0f));
@@ -69,7 +69,7 @@ public sealed class ViewMatricesTests
     [InlineData(90f, 0f, 30f, 1f, 1f, 1f, 2.1f)]
     [InlineData(35f, 70f, -20f, 2f, 0.5f, 3f, -4f)]
     [InlineData(180f, 45f, 10f, -1f, 2f, 1f, 7f)]
-    public void The_lowest_point_of_a_placed_box_is_that_of_its_lowest_corner(float ex, float ey, float ez, float sx, float sy, float sz, float height)
+    public void PlacedBox_LowestPoint_IsThatOfItsLowestCorner(float ex, float ey, float ez, float sx, float sy, float sz, float height)
     {
         using var engine = new EngineFixture();
         var placed = new GameObject("Placed").transform;

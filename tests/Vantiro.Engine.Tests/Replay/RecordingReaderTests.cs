@@ -38,7 +38,7 @@ public sealed class RecordingReaderTests
 
     [Theory]
     [MemberData(nameof(DamagedFrameParts))]
-    public void Damage_after_a_whole_frame_is_named_with_that_frame(string name, byte[] framePart, string why)
+    public void Recording_DamagedAfterAWholeFrame_IsNamedWithThatFrame(string name, byte[] framePart, string why)
     {
         var scan = ReplayScan.Of(framePart);
 
@@ -51,7 +51,7 @@ public sealed class RecordingReaderTests
 
     // A crash ends a recording inside a record: that is a recording cut short, not damage.
     [Fact]
-    public void A_recording_cut_anywhere_is_cut_short_at_its_last_whole_frame()
+    public void Recording_CutAnywhere_EndsAtItsLastWholeFrame()
     {
         var bytes = SmallRecording(out var headerLength);
         var framePart = bytes[headerLength..];
@@ -85,7 +85,7 @@ public sealed class RecordingReaderTests
     // The checksum is recomputed, as a stranger crafting a file would: the bounds alone must hold.
     [Theory]
     [MemberData(nameof(CraftedHeaders))]
-    public void A_crafted_header_is_refused_in_words_or_its_window_kept_to_a_size_that_opens(string name, Func<ReplayHeader, ReplayHeader> craft, string? refusal)
+    public void Recording_CraftedHeader_IsRefusedInWordsOrItsWindowKeptToASizeThatOpens(string name, Func<ReplayHeader, ReplayHeader> craft, string? refusal)
     {
         using var crafted = new MemoryStream();
         craft(Header()).Write(crafted);
@@ -112,7 +112,7 @@ public sealed class RecordingReaderTests
     [InlineData("file entry of length -1")]
     [InlineData("version of length -1")]
     [InlineData("headless flag 7")]
-    public void A_crafted_header_body_with_an_impossible_length_is_refused(string name)
+    public void Recording_HeaderBodyOfImpossibleLength_IsRefused(string name)
     {
         using var body = new MemoryStream();
         using (var w = new BinaryWriter(body, Encoding.UTF8, leaveOpen: true))
@@ -146,7 +146,7 @@ public sealed class RecordingReaderTests
     /// exactly the frames the scan found, each within bounds; an unchanged frame part replays its recording.
     /// </summary>
     [Fact]
-    public void Seeded_mutations_of_a_small_recording_end_in_a_clean_refusal_or_a_bounded_replay()
+    public void Recording_SeededMutations_EndInACleanRefusalOrABoundedReplay()
     {
         var original = SmallRecording(out var headerLength);
         var originalInputs = Play(original, out _);

@@ -14,7 +14,7 @@ public sealed class SafeFileWriteTests : IDisposable
     [InlineData("dangling-link", "it is a link")]
     [InlineData("file-link", "it is a link")]
     [InlineData("folder", "it is a folder")]
-    public void What_is_not_a_regular_file_of_ours_is_refused_at_once_and_left_as_it_was(string kind, string why)
+    public void SafeFileWrite_NotARegularFileOfOurs_IsRefusedAtOnceAndLeftAsItWas(string kind, string why)
     {
         var path = _folder.File("analytics.jsonl");
         var victim = _folder.File("victim.txt");
@@ -39,7 +39,7 @@ public sealed class SafeFileWriteTests : IDisposable
     }
 
     [Fact]
-    public void A_regular_file_is_created_appended_to_or_emptied()
+    public void SafeFileWrite_RegularFile_IsCreatedAppendedToOrEmptied()
     {
         var path = _folder.File("player.log");
         using (var created = SafeFile.OpenRegularForWriting(path, truncate: false))
@@ -64,7 +64,7 @@ public sealed class SafeFileWriteTests : IDisposable
 
     // A pipe as player.log in a folder that cannot be written (so it cannot be moved aside) once hung the start.
     [LinuxFact]
-    public void A_pipe_as_the_log_gives_a_warning_and_the_log_goes_on_in_memory()
+    public void LogFile_IsAPipe_WarnsAndTheLogGoesOnInMemory()
     {
         var path = _folder.File("player.log");
         OddFiles.Make("fifo", path);

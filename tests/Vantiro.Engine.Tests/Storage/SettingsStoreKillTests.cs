@@ -15,7 +15,7 @@ public sealed class SettingsStoreKillTests(ITestOutputHelper output) : IDisposab
     public void Dispose() => _folder.Dispose();
 
     [LinuxFact]
-    public void A_store_killed_at_random_moments_while_saving_always_reloads_a_complete_state()
+    public void Store_KilledAtRandomMomentsWhileSaving_AlwaysReloadsACompleteState()
     {
         var seed = Environment.TickCount;
         output.WriteLine($"seed {seed}");

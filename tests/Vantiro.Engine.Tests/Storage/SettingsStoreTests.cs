@@ -24,7 +24,7 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_store_without_a_file_is_empty_and_clean_and_creates_nothing()
+    public void Store_WithoutAFile_IsEmptyAndCleanAndCreatesNothing()
     {
         var store = Open();
 
@@ -47,7 +47,7 @@ public sealed class SettingsStoreTests : IDisposable
     [InlineData(-1)]
     [InlineData(int.MaxValue)]
     [InlineData(int.MinValue)]
-    public void Ints_survive_a_reload(int value)
+    public void Ints_Reload_Survive(int value)
     {
         var store = Open();
         store.SetInt("CurrentLevel", value);
@@ -67,7 +67,7 @@ public sealed class SettingsStoreTests : IDisposable
     [InlineData("1E-45")]
     [InlineData("1.17549435E-38")]
     [InlineData("16777217")]
-    public void Floats_survive_a_reload_bit_for_bit(string text)
+    public void Floats_Reload_SurviveBitForBit(string text)
     {
         var value = float.Parse(text, CultureInfo.InvariantCulture);
         var store = Open();
@@ -85,7 +85,7 @@ public sealed class SettingsStoreTests : IDisposable
     [InlineData("NaN")]
     [InlineData("Infinity")]
     [InlineData("-Infinity")]
-    public void Non_finite_floats_read_back_in_memory_and_as_the_default_after_a_reload(string text)
+    public void NonFiniteFloats_Reload_ReadBackInMemoryAndAsTheDefaultAfter(string text)
     {
         var value = float.Parse(text, CultureInfo.InvariantCulture);
         var store = Open();
@@ -115,7 +115,7 @@ public sealed class SettingsStoreTests : IDisposable
 
     [Theory]
     [MemberData(nameof(AwkwardTexts))]
-    public void Texts_survive_a_reload(string value)
+    public void Texts_Reload_Survive(string value)
     {
         var store = Open();
         store.SetString("isMute", value);
@@ -125,7 +125,7 @@ public sealed class SettingsStoreTests : IDisposable
 
     [Theory]
     [MemberData(nameof(AwkwardTexts))]
-    public void Any_text_works_as_a_key(string key)
+    public void Keys_AnyText_Work(string key)
     {
         var store = Open();
         store.SetInt(key, 1);
@@ -139,7 +139,7 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void Keys_are_case_sensitive()
+    public void Keys_DifferingInCase_AreDifferent()
     {
         var store = Open();
         store.SetInt("Level", 1);
@@ -153,7 +153,7 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_write_is_read_back_at_once_and_marks_the_store_dirty()
+    public void Write_ReadAtOnce_GivesItBackAndMarksTheStoreDirty()
     {
         var store = Open();
 
@@ -172,7 +172,7 @@ public sealed class SettingsStoreTests : IDisposable
     [InlineData("int")]
     [InlineData("float")]
     [InlineData("text")]
-    public void A_read_of_another_kind_returns_the_default(string kind)
+    public void Read_OfAnotherKind_ReturnsTheDefault(string kind)
     {
         var store = Open();
         switch (kind)
@@ -192,7 +192,7 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void Null_keys_read_as_absent_and_are_ignored_on_writes()
+    public void Keys_Null_ReadAsAbsentAndAreIgnoredOnWrites()
     {
         var store = Open();
         string key = null!;
@@ -210,7 +210,7 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_null_text_is_stored_as_empty()
+    public void Text_Null_IsStoredAsEmpty()
     {
         var store = Open();
         store.SetString("name", null!);
@@ -220,7 +220,7 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void The_file_holds_one_object_of_keys_each_naming_its_kind()
+    public void File_Saved_HoldsOneObjectOfKeysEachNamingItsKind()
     {
         var store = Open();
         store.SetInt("CurrentLevel", 3);
@@ -245,7 +245,7 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_file_written_by_hand_in_that_shape_loads()
+    public void File_WrittenByHandInThatShape_Loads()
     {
         File.WriteAllText(PrefsPath, """
             {"CurrentLevel": {"int": 3}, "rc_ts": {"float": 1.5}, "isMute": {"text": "False"},
@@ -264,7 +264,7 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void Members_of_an_unknown_kind_are_skipped_and_the_rest_kept()
+    public void Members_OfAnUnknownKind_AreSkippedAndTheRestKept()
     {
         const string Text = """
             {"a": {"int": 1}, "b": {"bool": true}, "c": {"vector": {"x": [1, {"y": 2}]}}, "d": {"text": "kept"}}
@@ -282,7 +282,7 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void Deleted_keys_stay_deleted_after_a_save()
+    public void DeletedKeys_Save_StayDeleted()
     {
         var store = Open();
         store.SetInt("a", 1);
@@ -303,7 +303,7 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void Removing_or_rewriting_nothing_leaves_the_store_clean()
+    public void Store_RemovingOrRewritingNothing_StaysClean()
     {
         var store = Open();
         store.SetInt("a", 1);
@@ -323,7 +323,7 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void SaveIfDue_waits_a_second_from_the_first_unsaved_change()
+    public void SaveIfDue_AfterAChange_WaitsASecondFromTheFirstUnsavedOne()
     {
         var store = Open();
         Assert.False(store.SaveIfDue(_now + 5_000));
@@ -351,7 +351,7 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void Save_writes_only_when_dirty_unless_forced()
+    public void Save_Clean_WritesOnlyWhenForced()
     {
         var store = Open();
         store.SetInt("a", 1);
@@ -365,7 +365,7 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void Save_creates_missing_folders()
+    public void Save_FolderMissing_CreatesIt()
     {
         var path = Path.Combine(_folder.Path, "deep", "er", "prefs.json");
         var store = Open(path);
@@ -376,7 +376,7 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_failed_save_warns_keeps_the_changes_and_retries_a_second_later()
+    public void Save_Fails_WarnsKeepsTheChangesAndRetriesASecondLater()
     {
         // A file where the folder should be makes every save fail.
         var blocker = _folder.File("blocked");
@@ -398,7 +398,7 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_leftover_temporary_file_is_never_loaded_and_is_replaced()
+    public void Load_LeftoverTemporaryFile_IsNeverLoadedAndIsReplaced()
     {
         File.WriteAllText(PrefsPath, """{"a": {"int": 1}}""");
         File.WriteAllText(PrefsPath + ".tmp", """{"a": {"int": 2}, "torn": {"te""");
@@ -440,7 +440,7 @@ public sealed class SettingsStoreTests : IDisposable
 
     [Theory]
     [MemberData(nameof(DamagedFiles))]
-    public void A_damaged_file_keeps_its_good_values_defaults_the_rest_and_is_copied_aside(string name, byte[] bytes, string kept)
+    public void Load_DamagedFile_KeepsGoodValuesDefaultsTheRestAndIsCopiedAside(string name, byte[] bytes, string kept)
     {
         File.WriteAllBytes(PrefsPath, bytes);
 
@@ -476,7 +476,7 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void Each_unreadable_value_gets_its_own_log_line()
+    public void Load_UnreadableValues_EachGetItsOwnLogLine()
     {
         File.WriteAllText(PrefsPath, """{"x": {"int": "1"}, "y": {"float": 1e40}, "z": {"text": 2}, "ok": {"int": 7}}""");
 
@@ -498,7 +498,7 @@ public sealed class SettingsStoreTests : IDisposable
     [InlineData("dangling-link")]
     [InlineData("folder")]
     [InlineData("oversize")]
-    public void What_is_not_a_regular_file_of_fitting_size_is_moved_aside_unread_and_saves_go_to_a_fresh_file(string kind)
+    public void Load_NotARegularFileOfFittingSize_IsMovedAsideUnreadAndSavesGoToAFreshFile(string kind)
     {
         OddFiles.Make(kind, PrefsPath);
 
@@ -517,7 +517,7 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [LinuxFact]
-    public void A_link_where_the_temporary_file_goes_is_never_followed()
+    public void Save_LinkAtTheTemporaryName_IsNeverFollowed()
     {
         var victim = _folder.File("victim.txt");
         File.WriteAllText(victim, "keep me");
@@ -535,7 +535,7 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void CheckWritable_says_why_a_folder_takes_no_files()
+    public void CheckWritable_FolderTakesNoFiles_SaysWhy()
     {
         Assert.Null(Open().CheckWritable());
         var blocker = _folder.File("blocked");
@@ -546,7 +546,7 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public async Task Saves_from_another_thread_during_writes_keep_the_map_intact()
+    public async Task Save_FromAnotherThreadDuringWrites_KeepsTheMapIntact()
     {
         var store = Open();
         using var stop = new CancellationTokenSource();
@@ -583,7 +583,7 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void The_file_keeps_non_ascii_text_readable()
+    public void File_NonAsciiText_StaysReadable()
     {
         var store = Open();
         store.SetString("name", "J\u00fcrgen \u65e5\u672c");

@@ -22,30 +22,6 @@ public sealed class TempFolder : IDisposable
     }
 }
 
-/// <summary>A fact that needs Linux (process signals, directory fsync); skipped elsewhere.</summary>
-public sealed class LinuxFactAttribute : FactAttribute
-{
-    public LinuxFactAttribute()
-    {
-        if (!OperatingSystem.IsLinux())
-        {
-            Skip = "Needs Linux.";
-        }
-    }
-}
-
-/// <summary>A theory that needs Linux (named pipes, device links); skipped elsewhere.</summary>
-public sealed class LinuxTheoryAttribute : TheoryAttribute
-{
-    public LinuxTheoryAttribute()
-    {
-        if (!OperatingSystem.IsLinux())
-        {
-            Skip = "Needs Linux.";
-        }
-    }
-}
-
 /// <summary>Makes the odd things a hostile user can leave where a file is expected.</summary>
 public static partial class OddFiles
 {

@@ -13,7 +13,7 @@ public sealed class CounterRangeTests
     [InlineData("GemCount", -1, 0)]
     [InlineData("GemCount", int.MinValue, 0)]
     [InlineData("CurrentScore", -7, 0)]
-    public void A_stored_value_outside_its_range_reads_as_the_default(string key, int stored, int read)
+    public void StoredValue_OutsideItsRange_ReadsAsTheDefault(string key, int stored, int read)
     {
         using var game = new GameHarness();
         var gm = game.GameManager;
@@ -31,7 +31,7 @@ public sealed class CounterRangeTests
     [Theory]
     [InlineData(-100)]
     [InlineData(int.MinValue)]
-    public void A_negative_lost_streak_eases_nothing(int lost)
+    public void LostStreak_Negative_EasesNothing(int lost)
     {
         using var game = new GameHarness();
         game.GameManager.CurrentLevel = 8;
@@ -42,7 +42,7 @@ public sealed class CounterRangeTests
 
     // A stored level of -5 could never be won or lost; read as 1, its run plays like level 1.
     [Fact]
-    public void A_stored_level_of_minus_five_builds_the_first_levels_tower()
+    public void StoredLevel_MinusFive_BuildsTheFirstLevelsTower()
     {
         using var game = new GameHarness();
         game.LoadLevel(-5);
@@ -54,7 +54,7 @@ public sealed class CounterRangeTests
     [Theory]
     [InlineData(int.MaxValue - 1)]
     [InlineData(int.MaxValue)]
-    public void The_level_and_the_score_stop_at_the_largest_value(int start)
+    public void LevelAndScore_AtTheLargestValue_StopThere(int start)
     {
         using var game = new GameHarness();
         var gm = game.GameManager;

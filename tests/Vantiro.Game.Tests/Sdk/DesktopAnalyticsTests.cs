@@ -180,18 +180,17 @@ public sealed partial class DesktopAnalyticsTests : IDisposable
         { "invalid UTF-8 in a value", [.. """{"rc_ts": "1"""u8, 0xC3, 0x28, .. "\"}"u8] },
         { "invalid UTF-8 in a key", [.. "{\""u8, 0xFF, 0xFE, .. "\": \"2\"}"u8] },
         { "a folder", [] },
-        { "a pipe", [] },
     };
 
     [Theory]
     [MemberData(nameof(UndecodableFiles))]
-    public void UndecodableFile_SwappedInWhileWatched_IsRejectedAndTheValuesStay(string name, byte[] bytes)
-    {
-        if (name == "a pipe" && !OperatingSystem.IsLinux())
-        {
-            return;
-        }
+    public void UndecodableFile_SwappedInWhileWatched_IsRejectedAndTheValuesStay(string name, byte[] bytes) => AssertRejectedAndWatchGoesOn(name, bytes);
 
+    [LinuxFact]
+    public void PipeFile_SwappedInWhileWatched_IsRejectedAndTheValuesStay() => AssertRejectedAndWatchGoesOn("a pipe", []);
+
+    private void AssertRejectedAndWatchGoesOn(string name, byte[] bytes)
+    {
         var file = Write("watched.json", """{"rc_ts": "1.5"}""");
         var analytics = Service(file, TimeSpan.FromMilliseconds(500));
         analytics.Initialize();

@@ -30,19 +30,19 @@ public sealed partial class GameServiceFileRulesTests : IDisposable
 
     // A pipe once kept the game from starting, deaf to SIGTERM; /dev/zero took 4 GB; 300 MB were read whole.
     [Theory]
-    [InlineData("fifo", "it is not a regular file")]
-    [InlineData("zero-link", "it is not a regular file")]
     [InlineData("folder", "it is a folder")]
     [InlineData("oversize", "it is larger than 1048576 bytes")]
     [InlineData("boards", "it names more than 256 leaderboards")]
     [InlineData("achievements", "it names more than 256 achievements")]
-    public async Task What_cannot_be_a_records_file_gives_one_warning_and_an_empty_start(string kind, string why)
-    {
-        if (!OperatingSystem.IsLinux() && kind is "fifo" or "zero-link")
-        {
-            return;
-        }
+    public Task RecordsFile_NotOneThatCanBe_GivesOneWarningAndAnEmptyStart(string kind, string why) => AssertWarnedEmptyStart(kind, why);
 
+    [LinuxTheory]
+    [InlineData("fifo", "it is not a regular file")]
+    [InlineData("zero-link", "it is not a regular file")]
+    public Task RecordsFile_PipeOrDeviceLink_GivesOneWarningAndAnEmptyStart(string kind, string why) => AssertWarnedEmptyStart(kind, why);
+
+    private async Task AssertWarnedEmptyStart(string kind, string why)
+    {
         Make(kind);
 
         var service = await Task.Run(Open).WaitAsync(TimeSpan.FromSeconds(20));
@@ -55,7 +55,7 @@ public sealed partial class GameServiceFileRulesTests : IDisposable
 
     // 200,000 entries once came back as 284 MB written back at every change.
     [Fact]
-    public void A_board_holding_thousands_of_entries_keeps_its_best_and_writes_back_only_those()
+    public void Board_HoldingThousandsOfEntries_KeepsItsBestAndWritesBackOnlyThose()
     {
         var entries = string.Join(",", Enumerable.Range(0, 20_000).Select(i => $"{{\"score\":{i},\"posted\":\"2026-12-01T09:00:00.000Z\"}}"));
         File.WriteAllText(FilePath, "{\"leaderboards\":{\"board\":[" + entries + "]}}");
@@ -69,7 +69,7 @@ public sealed partial class GameServiceFileRulesTests : IDisposable
 
     // Keys and dates come from the file: they reach the warning quoted and escaped, never raw.
     [Fact]
-    public void A_hostile_key_or_date_reaches_the_warning_quoted_and_escaped()
+    public void RecordsFile_HostileKeyOrDate_ReachesTheWarningQuotedAndEscaped()
     {
         File.WriteAllText(FilePath, "{\"leaderboards\":{\"board\":[{\"score\":1,\"posted\":\"\\u001b[2J\\nforged " + new string('x', 5000) + "\"}]}}");
 

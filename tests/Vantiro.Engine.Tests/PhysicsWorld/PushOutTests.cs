@@ -10,7 +10,7 @@ public sealed class PushOutTests
     [InlineData(-0.1f, 1f, false, -0.35f)]
     [InlineData(-1f, 0.1f, true, 0.35f)]
     [InlineData(-0.1f, 1f, true, -0.35f)]
-    public void A_blade_turning_into_a_resting_ball_moves_it_to_the_nearer_side_along_its_line_and_reports_one_begin(
+    public void RestingBall_BladeTurnsIntoIt_MovesToTheNearerSideAlongItsLineWithOneBegin(
         float bottom, float top, bool moveRotation, float expectedY)
     {
         using var engine = new EngineFixture();
@@ -54,7 +54,7 @@ public sealed class PushOutTests
     }
 
     [Fact]
-    public void A_ball_pushed_out_of_one_box_into_the_one_above_leaves_both_by_the_nearer_end()
+    public void Ball_PushedOutOfOneBoxIntoTheOneAbove_LeavesBothByTheNearerEnd()
     {
         using var engine = new EngineFixture();
         Physics.gravity = Vector3.Zero;

@@ -1,4 +1,6 @@
-namespace Vantiro.Sdk;
+using Vantiro.Sdk;
+
+namespace Vantiro.TestSupport;
 
 /// <summary>
 /// A scriptable analytics service for tests: it records what the game sends and delivers a remote

@@ -1,4 +1,6 @@
-namespace Vantiro.Sdk;
+using Vantiro.Sdk;
+
+namespace Vantiro.TestSupport;
 
 /// <summary>
 /// A scriptable game service for tests: it records what the game sends, keeps progress like the real one,

@@ -11,7 +11,7 @@ public sealed class BallLandingTests
     [Theory]
     [InlineData(2f, 0f, 1f)]
     [InlineData(-2f, 11f, -1f)]
-    public void Ball_meeting_a_turning_piece_from_above_or_below_reports_one_begin_naming_the_piece_and_its_box(float startY, float vy, float side)
+    public void Ball_MeetingATurningPieceFromAboveOrBelow_ReportsOneBeginNamingThePieceAndItsBox(float startY, float vy, float side)
     {
         using var engine = new EngineFixture();
         Physics.gravity = Gravity;
@@ -37,7 +37,7 @@ public sealed class BallLandingTests
     }
 
     [Fact]
-    public void Ball_thrown_up_at_11_from_each_landing_rises_v2_over_40_and_lands_once_per_bounce()
+    public void Ball_ThrownUpAt11FromEachLanding_RisesV2Over40AndLandsOncePerBounce()
     {
         using var engine = new EngineFixture();
         Physics.gravity = Gravity;
@@ -75,7 +75,7 @@ public sealed class BallLandingTests
     [Theory]
     [InlineData(new[] { 0f }, 1)]
     [InlineData(new[] { -15f, 15f }, 2)]
-    public void Ball_landing_on_a_seam_gets_one_begin_per_piece_in_the_same_order_every_run(float[] pieceAngles, int pieces)
+    public void Ball_LandingOnASeam_GetsOneBeginPerPieceInTheSameOrderEveryRun(float[] pieceAngles, int pieces)
     {
         var first = LandOnSeam(pieceAngles);
         var second = LandOnSeam(pieceAngles);
@@ -94,7 +94,7 @@ public sealed class BallLandingTests
     [InlineData(200f, true, 0f)]
     [InlineData(50f, false, 0.3f)]
     [InlineData(200f, true, 0.3f)]
-    public void Ball_falling_fast_onto_a_thin_slab_never_passes_through_and_rests_on_it(float speed, bool mesh, float offset)
+    public void Ball_FallingFastOntoAThinSlab_NeverPassesThroughAndRestsOnIt(float speed, bool mesh, float offset)
     {
         using var engine = new EngineFixture();
         Physics.gravity = Vector3.Zero;
@@ -130,7 +130,7 @@ public sealed class BallLandingTests
     }
 
     [Fact]
-    public void Ball_a_hair_inside_a_piece_that_rose_into_it_is_not_held_when_thrown_up()
+    public void Ball_AHairInsideAPieceThatRoseIntoIt_IsNotHeldWhenThrownUp()
     {
         using var engine = new EngineFixture();
         Physics.gravity = new Vector3(0f, -20f, 0f);
@@ -149,7 +149,7 @@ public sealed class BallLandingTests
     }
 
     [Fact]
-    public void A_free_sphere_meeting_a_floor_at_a_slant_keeps_sliding_along_it()
+    public void FreeSphere_MeetingAFloorAtASlant_KeepsSlidingAlongIt()
     {
         using var engine = new EngineFixture();
         Physics.gravity = Vector3.Zero;

@@ -8,7 +8,7 @@ public sealed class TriggerTests
     [Theory]
     [InlineData(5f, 2f, 13, 28)]
     [InlineData(100f, 3f, 2, 2)]
-    public void Ball_passing_through_a_trigger_gets_one_enter_and_one_exit_in_the_steps_the_overlap_begins_and_ends(
+    public void Trigger_BallPassesThrough_OneEnterAndOneExitInTheStepsTheOverlapBeginsAndEnds(
         float speed, float startY, int enterStep, int exitStep)
     {
         using var engine = new EngineFixture();
@@ -31,7 +31,7 @@ public sealed class TriggerTests
     }
 
     [Fact]
-    public void Triggers_on_two_moving_bodies_report_enter_and_exit_to_each_other_and_to_the_body_of_a_child_sensor()
+    public void Triggers_OnTwoMovingBodies_ReportEnterAndExitToEachOtherAndToTheBodyOfAChildSensor()
     {
         using var engine = new EngineFixture();
         Physics.gravity = Vector3.Zero;
@@ -60,7 +60,7 @@ public sealed class TriggerTests
     [InlineData("disable")]
     [InlineData("deactivate")]
     [InlineData("destroy")]
-    public void A_trigger_that_leaves_the_world_while_overlapped_raises_no_exit_and_enters_again_when_back(string how)
+    public void Trigger_LeavesTheWorldWhileOverlapped_RaisesNoExitAndEntersAgainWhenBack(string how)
     {
         using var engine = new EngineFixture();
         Physics.gravity = Vector3.Zero;
@@ -103,7 +103,7 @@ public sealed class TriggerTests
     }
 
     [Fact]
-    public void A_trigger_between_two_static_colliders_or_within_one_body_raises_nothing()
+    public void Trigger_BetweenStaticCollidersOrWithinOneBody_RaisesNothing()
     {
         using var engine = new EngineFixture();
         var zone = new GameObject("Zone");

@@ -1,4 +1,6 @@
-namespace Vantiro.Sdk;
+using Vantiro.Sdk;
+
+namespace Vantiro.TestSupport;
 
 /// <summary>A URL opener for tests: it records the links and opens nothing.</summary>
 public sealed class FakeUrlOpener : IUrlOpener

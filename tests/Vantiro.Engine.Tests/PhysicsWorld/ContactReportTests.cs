@@ -10,7 +10,7 @@ public sealed class ContactReportTests
     [Theory]
     [InlineData(-7.5f, "Right", "Fail")]
     [InlineData(7.5f, "Left", "Untagged")]
-    public void The_report_names_the_box_hit_so_a_fail_box_is_told_from_a_safe_one_of_the_same_piece(float pieceAngle, string box, string tag)
+    public void ContactReport_BoxHit_IsNamedSoAFailBoxIsToldFromASafeOneOfTheSamePiece(float pieceAngle, string box, string tag)
     {
         using var engine = new EngineFixture();
         Physics.gravity = Gravity;
@@ -25,7 +25,7 @@ public sealed class ContactReportTests
     }
 
     [Fact]
-    public void A_ball_made_kinematic_at_its_first_begin_gets_no_further_contacts_not_even_the_rest_of_that_step()
+    public void Ball_MadeKinematicAtItsFirstBegin_GetsNoFurtherContactsNotEvenInThatStep()
     {
         using var engine = new EngineFixture();
         Physics.gravity = Gravity;
@@ -47,7 +47,7 @@ public sealed class ContactReportTests
     }
 
     [Fact]
-    public void A_disabled_collider_is_neither_landed_on_nor_reported()
+    public void Collider_Disabled_IsNeitherLandedOnNorReported()
     {
         using var engine = new EngineFixture();
         Physics.gravity = Gravity;
@@ -66,7 +66,7 @@ public sealed class ContactReportTests
     }
 
     [Fact]
-    public void A_callback_that_throws_is_reported_and_the_other_behaviours_still_hear_of_the_contact()
+    public void ContactCallback_Throws_IsReportedAndTheOtherBehavioursStillHearOfTheContact()
     {
         using var engine = new EngineFixture();
         Physics.gravity = Gravity;
@@ -83,7 +83,7 @@ public sealed class ContactReportTests
     }
 
     [Fact]
-    public void A_kept_collision_report_is_a_fresh_one_when_reuse_is_off()
+    public void CollisionReport_KeptWithReuseOff_IsAFreshOne()
     {
         using var engine = new EngineFixture();
         Physics.gravity = Gravity;
@@ -99,7 +99,7 @@ public sealed class ContactReportTests
     }
 
     [Fact]
-    public void A_box_moved_under_a_body_after_it_was_made_is_reported_as_part_of_that_body()
+    public void Box_MovedUnderABodyAfterItWasMade_IsReportedAsPartOfThatBody()
     {
         using var engine = new EngineFixture();
         Physics.gravity = Gravity;

@@ -1,4 +1,6 @@
-namespace Vantiro.Sdk;
+using Vantiro.Sdk;
+
+namespace Vantiro.TestSupport;
 
 /// <summary>A scriptable time server for tests: it answers <see cref="Now"/> and records every answer given.</summary>
 public sealed class FakeNetworkTime : INetworkTimeSource

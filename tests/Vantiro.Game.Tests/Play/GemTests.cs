@@ -127,7 +127,7 @@ public sealed class GemTests
     [Theory]
     [InlineData(int.MaxValue - 2)]
     [InlineData(int.MaxValue)]
-    public void Gems_stop_at_the_largest_count_instead_of_wrapping(int owned)
+    public void Gems_AtTheLargestCount_StopInsteadOfWrapping(int owned)
     {
         using var game = new GameHarness();
         game.Step(2);

@@ -1,4 +1,6 @@
-namespace Vantiro.Sdk;
+using Vantiro.Sdk;
+
+namespace Vantiro.TestSupport;
 
 /// <summary>How a load of the <see cref="FakeRewardedVideo"/> ends.</summary>
 public enum FakeLoadOutcome

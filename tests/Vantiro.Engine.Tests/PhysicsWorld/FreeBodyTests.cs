@@ -7,7 +7,7 @@ public sealed class FreeBodyTests
     [Theory]
     [InlineData(true, -2.5f)]
     [InlineData(false, 0f)]
-    public void Two_box_halves_under_an_explosion_fly_apart_and_spin_and_fall_only_with_gravity(bool useGravity, float expectedY)
+    public void BoxHalves_UnderAnExplosion_FlyApartSpinAndFallOnlyWithGravity(bool useGravity, float expectedY)
     {
         using var engine = new EngineFixture();
         Physics.gravity = new Vector3(0f, -20f, 0f);
@@ -33,7 +33,7 @@ public sealed class FreeBodyTests
     [InlineData(3f, 2f, 0f, 1f, 0f, 0f)]
     [InlineData(1f, 0f, 1f, 1f, 4.24264f, 4.24264f)]
     [InlineData(1f, 0f, 0f, 2f, 3f, 0f)]
-    public void An_explosion_changes_velocity_by_force_times_step_over_mass_falling_off_to_nothing_at_its_radius(
+    public void Explosion_OnABody_ChangesVelocityByForceTimesStepOverMassFallingOffToNothingAtItsRadius(
         float distance, float radius, float upwards, float mass, float vx, float vy)
     {
         using var engine = new EngineFixture();
@@ -51,7 +51,7 @@ public sealed class FreeBodyTests
     }
 
     [Fact]
-    public void A_kinematic_body_ignores_gravity_and_explosions()
+    public void KinematicBody_GravityAndExplosions_AreIgnored()
     {
         using var engine = new EngineFixture();
         Physics.gravity = new Vector3(0f, -20f, 0f);

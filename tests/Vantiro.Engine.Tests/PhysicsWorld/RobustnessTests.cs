@@ -9,7 +9,7 @@ public sealed class RobustnessTests
     [InlineData(0.5f)]
     [InlineData(3f)]
     [InlineData(11f)]
-    public void Ball_bouncing_on_a_full_ring_turned_every_step_never_sinks_in_and_begins_once_a_landing(float degreesPerStep)
+    public void Ball_BouncingOnAFullRingTurnedEveryStep_NeverSinksInAndBeginsOnceALanding(float degreesPerStep)
     {
         using var engine = new EngineFixture();
         Physics.gravity = new Vector3(0f, -20f, 0f);
@@ -42,7 +42,7 @@ public sealed class RobustnessTests
     }
 
     [Fact]
-    public void Ball_bouncing_down_a_turning_tower_with_gaps_never_ends_a_step_inside_a_piece()
+    public void Ball_BouncingDownATurningTowerWithGaps_NeverEndsAStepInsideAPiece()
     {
         using var engine = new EngineFixture();
         Physics.gravity = new Vector3(0f, -20f, 0f);

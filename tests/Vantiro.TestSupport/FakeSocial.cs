@@ -1,4 +1,6 @@
-namespace Vantiro.Sdk;
+using Vantiro.Sdk;
+
+namespace Vantiro.TestSupport;
 
 /// <summary>A scriptable social service for tests: it records its calls in order and starts at once or when told.</summary>
 public sealed class FakeSocial : ISocial

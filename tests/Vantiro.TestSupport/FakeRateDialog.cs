@@ -1,4 +1,6 @@
-namespace Vantiro.Sdk;
+using Vantiro.Sdk;
+
+namespace Vantiro.TestSupport;
 
 /// <summary>A rate dialog for tests: it records the dialogs opened and answers only when told to.</summary>
 public sealed class FakeRateDialog : IRateDialog

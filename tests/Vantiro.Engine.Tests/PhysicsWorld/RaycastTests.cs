@@ -15,7 +15,7 @@ public sealed class RaycastTests
     [InlineData("trigger", 0f, false, float.NaN, 0f, 0f)]
     [InlineData("disabled box", 0f, true, float.NaN, 0f, 0f)]
     [InlineData("box", 2f, true, float.NaN, 0f, 0f)]
-    public void A_ray_down_onto_a_shape_reports_it_with_the_distance_and_normal_where_it_meets_it(
+    public void Raycast_DownOntoAShape_ReportsItWithTheDistanceAndNormalWhereItMeetsIt(
         string shape, float x, bool hitTriggers, float distance, float nx, float ny)
     {
         using var engine = new EngineFixture();
@@ -43,7 +43,7 @@ public sealed class RaycastTests
     [InlineData(2f, -1f, float.PositiveInfinity, "Lower", 3.5f)]
     [InlineData(5f, -1f, 2.5f, "Upper", 2.5f)]
     [InlineData(5f, -1f, 2f, null, 0f)]
-    public void A_ray_reports_the_first_collider_within_its_reach_and_not_one_it_starts_inside(
+    public void Raycast_SeveralColliders_ReportsTheFirstWithinReachAndNotOneItStartsInside(
         float fromY, float dirY, float maxDistance, string? expected, float distance)
     {
         using var engine = new EngineFixture();
@@ -61,7 +61,7 @@ public sealed class RaycastTests
     }
 
     [Fact]
-    public void A_ray_meets_a_collider_where_it_was_just_moved_not_where_the_last_step_left_it()
+    public void Raycast_ColliderJustMoved_MeetsItWhereItIsNowNotWhereTheLastStepLeftIt()
     {
         using var engine = new EngineFixture();
         var cube = Cube("Cube", 0f);

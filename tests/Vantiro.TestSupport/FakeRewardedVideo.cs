@@ -1,6 +1,7 @@
 using Vantiro.Engine;
+using Vantiro.Sdk;
 
-namespace Vantiro.Sdk;
+namespace Vantiro.TestSupport;
 
 /// <summary>The fake service's video: it records loads and shows, and raises its notifications when the test says.</summary>
 /// <remarks>The notifications are raised on the calling thread; call them from another thread to play a real service.</remarks>

@@ -1,19 +1,22 @@
 using System.Diagnostics;
 using System.Numerics;
+using Vantiro.Engine;
+using Vantiro.Engine.Raylib;
 
-namespace Vantiro.Engine.Raylib;
+namespace Vantiro.Bench;
 
 /// <summary>What one drawing benchmark measured.</summary>
 /// <param name="FramesPerSecond">Frames drawn per wall-clock second after the warm-up.</param>
 /// <param name="CpuMsPerFrame">Process CPU time (every thread, the GL driver's too) per measured frame: steadier than the frame rate on a shared machine.</param>
 /// <param name="FirstFrameMs">From the process's start to the end of the first presented frame.</param>
-public readonly record struct RenderSoakResult(double FramesPerSecond, double CpuMsPerFrame, double FirstFrameMs);
+internal readonly record struct RenderSoakResult(double FramesPerSecond, double CpuMsPerFrame, double FirstFrameMs);
 
 /// <summary>
 /// A drawing benchmark: a full tower (a central cylinder and 30 rings of sector pieces, a ball, water and
-/// particles) turning in a real window, as fast as the machine draws it.
+/// particles) turning in a real window, as fast as the machine draws it: the engine's drawing without the
+/// game. Needs a display: <c>bash scripts/kit.sh with-display dotnet run -c Release --project bench/Vantiro.Bench -- --render-soak [frames]</c>.
 /// </summary>
-public static class RenderSoak
+internal static class RenderSoak
 {
     private const int WarmUpFrames = 60;
 

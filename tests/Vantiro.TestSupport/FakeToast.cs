@@ -1,4 +1,6 @@
-namespace Vantiro.Sdk;
+using Vantiro.Sdk;
+
+namespace Vantiro.TestSupport;
 
 /// <summary>A toast for tests: it records what was shown.</summary>
 public sealed class FakeToast : IToast

@@ -6,7 +6,7 @@ namespace Vantiro.Engine.Tests.PhysicsWorld;
 public sealed class ReproducibilityTests
 {
     [Fact]
-    public void The_same_scene_run_twice_gives_the_same_contacts_at_the_same_steps()
+    public void Scene_RunTwice_GivesTheSameContactsAtTheSameSteps()
     {
         var first = Play();
         var second = Play();

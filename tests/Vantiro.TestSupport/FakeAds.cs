@@ -1,6 +1,7 @@
 using Vantiro.Engine;
+using Vantiro.Sdk;
 
-namespace Vantiro.Sdk;
+namespace Vantiro.TestSupport;
 
 /// <summary>
 /// A scriptable ads service for tests: it records what the game asks, completes start-up at once or when
