@@ -49,8 +49,13 @@ public sealed class CheatTests(CheatServer fixture) : IClassFixture<CheatServer>
         var stamps = S.Services.GetRequiredService<Store>().SessionStampsAsync(id, [last.Session]).GetAwaiter().GetResult();
         var end = DateTimeOffset.FromUnixTimeMilliseconds(stamps[last.Session]) + TimeSpan.FromSeconds(report.TotalSeconds - last.GameSecondsBefore);
         var ahead = end - Clock.GetUtcNow();
-        Assert.True(ahead > TimeSpan.Zero, "the machine took longer than the play itself");
-        Clock.Advance(ahead);
+        // A game that began just before the run ended has little play after its stamp, and a loaded machine can take
+        // longer than that to end the run: the server's pace rule allows a few seconds either way.
+        Assert.True(ahead > TimeSpan.FromSeconds(-3), "the machine took longer than the play itself by " + (-ahead));
+        if (ahead > TimeSpan.Zero)
+        {
+            Clock.Advance(ahead);
+        }
         return rec;
     }
 
