@@ -1,3 +1,4 @@
+using Vantiro.Engine;
 using Vantiro.Sdk;
 
 namespace Vantiro.TestSupport;
@@ -40,4 +41,7 @@ public sealed class FakeRateDialog : IRateDialog
             _shown[^1].Complete(RateDialogResult.Closed);
         }
     }
+
+    /// <summary>None: the fake draws no dialog; a test answers it with <see cref="Answer"/>.</summary>
+    public Button? AnswerButton(RateDialogResult answer) => null;
 }

@@ -64,6 +64,13 @@ public sealed class FakeRewardedVideo : IRewardedVideo
     /// <inheritdoc/>
     public bool IsLoaded() => _loaded;
 
+    /// <summary>Never: the fake shows nothing; a test raises how the video ended.</summary>
+    public bool IsShowing => false;
+
+    public void Close()
+    {
+    }
+
     /// <inheritdoc/>
     public void Show()
     {

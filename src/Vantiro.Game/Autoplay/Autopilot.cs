@@ -87,7 +87,7 @@ public sealed class Autopilot
             NewScene(gm);
         }
 
-        if (RewardedVideoOverlay.Current is { IsClosed: false })
+        if (GameServices.Ads.RewardedVideo.IsShowing)
         {
             // Watched to the end: the close control is left alone.
             _finger.Held = false;
@@ -207,7 +207,7 @@ public sealed class Autopilot
                 _finger.Held = false;
                 _clickStep = 0;
                 _waitFrames = 0;
-                if (_target.gameObject.name == "RemindButton")
+                if (_target == GameServices.RateDialog.AnswerButton(RateDialogResult.Remind))
                 {
                     RateDialogAnswers++;
                 }
@@ -228,8 +228,7 @@ public sealed class Autopilot
     private static Button? FindContinue(PanelManager panels) =>
         panels.continueButtonObject is { activeInHierarchy: true } go && go.GetComponent<Button>() is { interactable: true } b && b.isActiveAndEnabled ? b : null;
 
-    private static Button? FindRemindLater() =>
-        GameObject.Find(Sdk.CanvasRateDialog.ObjectName)?.transform.Find("Card")?.Find("RemindButton")?.gameObject.GetComponent<Button>();
+    private static Button? FindRemindLater() => GameServices.RateDialog.AnswerButton(RateDialogResult.Remind);
 
     // The restart control: the game-over screen's shown button that reads "restart", else its first shown one.
     private static Button? FindRestart(GameObject panel)

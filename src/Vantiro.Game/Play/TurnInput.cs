@@ -80,7 +80,7 @@ public static class TurnInput
         _frame = Time.frameCount;
         _pixels = 0f;
         // A rewarded video covers the game: the keys must not start or turn a run under it.
-        var dir = Suspended || RewardedVideoOverlay.Current is { IsClosed: false } ? 0f : Direction();
+        var dir = Suspended || GameServices.Ads.RewardedVideo.IsShowing ? 0f : Direction();
         var sensitivity = TurnRule.Sensitivity;
         if (dir != 0f && sensitivity > 0f && float.IsFinite(sensitivity))
         {

@@ -42,9 +42,9 @@ public static class GameServices
         }
 
         // A video being watched closes like its close control (early: no reward), as a phone's back key does.
-        if (RewardedVideoOverlay.Current is { IsClosed: false, IsDestroyed: false } video)
+        if (Ads.RewardedVideo.IsShowing)
         {
-            video.Close();
+            Ads.RewardedVideo.Close();
             return true;
         }
 

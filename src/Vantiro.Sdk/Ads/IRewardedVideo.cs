@@ -24,4 +24,10 @@ public interface IRewardedVideo
 
     /// <summary>Shows the loaded video full-screen; without one, nothing happens and no notification follows.</summary>
     void Show();
+
+    /// <summary>Whether a video is on screen now (the game holds its own input while it is).</summary>
+    bool IsShowing { get; }
+
+    /// <summary>Closes the video on screen as its close control does (early: no reward); nothing when none is.</summary>
+    void Close();
 }

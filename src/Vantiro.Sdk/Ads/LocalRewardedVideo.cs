@@ -23,6 +23,16 @@ internal sealed class LocalRewardedVideo(LocalAdsSettings settings, Notification
 
     public bool IsLoaded() => _loaded;
 
+    public bool IsShowing => _shown is { IsClosed: false, IsDestroyed: false };
+
+    public void Close()
+    {
+        if (IsShowing)
+        {
+            _shown!.Close();
+        }
+    }
+
     public void Show()
     {
         if (!_loaded || _shown is { IsClosed: false })

@@ -49,6 +49,12 @@ public sealed class NullAds : IAds
         {
         }
 
+        public bool IsShowing => false;
+
+        public void Close()
+        {
+        }
+
         public bool IsLoaded() => false;
 
         public void Show()

@@ -191,6 +191,8 @@ public sealed class ReplayAds : IAds, IDisposable
 
         public event EventHandler? OnAdClosed;
 
+        private RewardedVideoOverlay? _shown;
+
         private IRewardedVideo? Inner => owner._inner?.RewardedVideo;
 
         public void LoadAd(AdRequest request, string adUnitId)
@@ -228,7 +230,21 @@ public sealed class ReplayAds : IAds, IDisposable
             if (TakeAnswer(Kind.Shown))
             {
                 // The same video as recorded; how it ends comes from the recording, not from this overlay.
-                RewardedVideoOverlay.Open(owner._settings.VideoSeconds, owner._settings.EndCardSeconds, static () => { }, static () => { });
+                _shown = RewardedVideoOverlay.Open(owner._settings.VideoSeconds, owner._settings.EndCardSeconds, static () => { }, static () => { });
+            }
+        }
+
+        public bool IsShowing => Inner is { } inner ? inner.IsShowing : _shown is { IsClosed: false, IsDestroyed: false };
+
+        public void Close()
+        {
+            if (Inner is { } inner)
+            {
+                inner.Close();
+            }
+            else if (IsShowing)
+            {
+                _shown!.Close();
             }
         }
 

@@ -19,6 +19,7 @@ public sealed class CanvasRateDialog(IUrlOpener urlOpener) : IRateDialog
 
     private GameObject? _root;
     private RatePopup? _popup;
+    private readonly Dictionary<RateDialogResult, Button> _answers = [];
 
     /// <summary>The dialog opened last, kept after it has ended so its result can be read.</summary>
     public RatePopup? LastShown { get; private set; }
@@ -46,9 +47,9 @@ public sealed class CanvasRateDialog(IUrlOpener urlOpener) : IRateDialog
         var t = card.transform;
         Text(t, "Title", 0f, 270f, title, 68f, 840f, Ink);
         Text(t, "Message", 0f, 170f, message, 36f, 860f, Muted);
-        TextButton(t, "RateButton", 0f, 30f, 640f, 112f, Accent, RateCaption, 44f, true, () => End(RateDialogResult.Rated));
-        TextButton(t, "RemindButton", 0f, -110f, 640f, 104f, Accent, RemindCaption, 40f, false, () => End(RateDialogResult.Remind));
-        TextButton(t, "DeclineButton", 0f, -240f, 640f, 104f, Muted, DeclineCaption, 40f, false, () => End(RateDialogResult.Declined));
+        _answers[RateDialogResult.Rated] = TextButton(t, "RateButton", 0f, 30f, 640f, 112f, Accent, RateCaption, 44f, true, () => End(RateDialogResult.Rated));
+        _answers[RateDialogResult.Remind] = TextButton(t, "RemindButton", 0f, -110f, 640f, 104f, Accent, RemindCaption, 40f, false, () => End(RateDialogResult.Remind));
+        _answers[RateDialogResult.Declined] = TextButton(t, "DeclineButton", 0f, -240f, 640f, 104f, Muted, DeclineCaption, 40f, false, () => End(RateDialogResult.Declined));
 
         _root = root;
         _popup = popup;
@@ -65,9 +66,13 @@ public sealed class CanvasRateDialog(IUrlOpener urlOpener) : IRateDialog
         }
     }
 
+    /// <inheritdoc/>
+    public Button? AnswerButton(RateDialogResult answer) => IsOpen && _answers.TryGetValue(answer, out var button) ? button : null;
+
     private void End(RateDialogResult result)
     {
         var popup = _popup;
+        _answers.Clear();
         if (_root is { IsDestroyed: false } root)
         {
             // Hidden now, so it neither shows nor catches the pointer for the rest of the frame.

@@ -1,3 +1,5 @@
+using Vantiro.Engine;
+
 namespace Vantiro.Sdk;
 
 /// <summary>
@@ -15,4 +17,11 @@ public interface IRateDialog
 
     /// <summary>Dismisses the shown dialog, which reports <see cref="RateDialogResult.Closed"/> (the back key does this).</summary>
     void Dismiss();
+
+    /// <summary>
+    /// The shown dialog's button for <paramref name="answer"/> (<see cref="RateDialogResult.Rated"/>,
+    /// <see cref="RateDialogResult.Remind"/> or <see cref="RateDialogResult.Declined"/>), for a pointer to press;
+    /// null when no dialog is shown or it has no button for that answer.
+    /// </summary>
+    Button? AnswerButton(RateDialogResult answer);
 }

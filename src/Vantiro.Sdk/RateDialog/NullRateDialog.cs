@@ -1,3 +1,5 @@
+using Vantiro.Engine;
+
 namespace Vantiro.Sdk;
 
 /// <summary>No rate dialog: nothing is shown and no result ever comes, as when the application ends first.</summary>
@@ -20,4 +22,6 @@ public sealed class NullRateDialog : IRateDialog
     public void Dismiss()
     {
     }
+
+    public Button? AnswerButton(RateDialogResult answer) => null;
 }

@@ -100,17 +100,24 @@ public sealed class AndroidQuitTests
     [Fact]
     public void Press_WhileARewardedVideoPlays_ClosesItEarly_AndDoesNotCountTowardsQuitting()
     {
-        using var game = new GameHarness();
-        game.Step();
+        using var game = new GameHarness(new HarnessOptions { LocalAds = SecondChanceFlowTests.QuickAds });
+        var video = game.AdsService.RewardedVideo;
         var closed = 0;
         var rewarded = 0;
-        var video = RewardedVideoOverlay.Open(5f, 1f, () => rewarded++, () => closed++);
+        video.OnAdClosed += (_, _) => closed++;
+        video.OnAdRewarded += (_, _) => rewarded++;
         game.Step();
+        video.LoadAd(new AdRequest(), "test-video");
+        Assert.True(game.WaitFor(video.IsLoaded, 1f), "no video loaded");
+        video.Show();
+        game.Step();
+        Assert.True(video.IsShowing);
 
         Press(game);
 
-        Assert.True(video.IsClosed);
-        Assert.Equal((1, 0), (closed, rewarded));
+        Assert.False(video.IsShowing);
+        Assert.True(game.WaitFor(() => closed == 1, 1f), "the close was not reported");
+        Assert.Equal(0, rewarded);
         Assert.Empty(game.Toast.Shown);
         Press(game);
         Assert.Single(game.Toast.Shown);
