@@ -15,7 +15,7 @@ namespace Vantiro.Game;
 /// last answer and never waits (see <see cref="Helpers.GetNetworkTime"/>). The gift counts as handed out when the panel is prepared with
 /// a gift due, before any tap: leaving then uses it up.
 /// </remarks>
-public sealed class GiftManager : Behaviour
+public sealed class GiftManager : Behaviour, INeedsWiring
 {
     /// <summary>A gift is due: the closed box waits for a tap.</summary>
     public const int GIFT_DUE = 0;
@@ -124,26 +124,18 @@ public sealed class GiftManager : Behaviour
 
     private static DataManager Data => GameManager.Current!.dataManager;
 
-    public override void Awake()
+    public void CheckWiring(Wiring wiring)
     {
-        ReadOnlySpan<(object? Reference, string Name)> wiring =
-        [
-            (openText, nameof(openText)), (continueText, nameof(continueText)),
-            (giftTopRb, nameof(giftTopRb)), (giftDownRb, nameof(giftDownRb)), (giftsRb, nameof(giftsRb)),
-            (konfetiParticle, nameof(konfetiParticle)), (shineParticle, nameof(shineParticle)), (giftCollectParticle, nameof(giftCollectParticle)),
-        ];
-        foreach (var (reference, name) in wiring)
-        {
-            if (reference is null)
-            {
-                throw new InvalidOperationException("GiftManager." + name + " is not set in the scene.");
-            }
-        }
-
-        if (GiftList.Count < 3)
-        {
-            throw new InvalidOperationException("GiftManager.GiftList needs at least three prizes (the first gift is always the third).");
-        }
+        wiring.Require(this, openText);
+        wiring.Require(this, continueText);
+        wiring.Require(this, giftTopRb);
+        wiring.Require(this, giftDownRb);
+        wiring.Require(this, giftsRb);
+        wiring.Require(this, konfetiParticle);
+        wiring.Require(this, shineParticle);
+        wiring.Require(this, giftCollectParticle);
+        // The first gift is always the third prize.
+        wiring.Require(this, GiftList.Count >= 3 ? GiftList : null, "GiftList (three prizes or more)");
     }
 
     /// <summary>Asks the network time, keeps it in <see cref="now"/>, and answers <see cref="GIFT_DUE"/>, <see cref="GIFT_NOT_DUE"/> or <see cref="NO_NETWORK_TIME"/>.</summary>

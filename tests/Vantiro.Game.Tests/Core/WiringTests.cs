@@ -10,6 +10,8 @@ public sealed class WiringTests
     [InlineData("ball body", "Ball.BallRB on \"Ball\"")]
     [InlineData("sound manager", "GameManager.soundManager on \"GameManager\"")]
     [InlineData("ball and its manager", "GameManager.currentBall on \"GameManager\"; Ball.gameManager on \"Ball\"")]
+    [InlineData("gift confetti", "GiftManager.konfetiParticle on \"GiftManager\"")]
+    [InlineData("two prizes", "GiftManager.GiftList (three prizes or more) on \"GiftManager\"")]
     public void MissingReference_FailsTheCheck_NamingTheObjectAndField(string broken, string named)
     {
         using var game = new GameHarness();
@@ -26,6 +28,12 @@ public sealed class WiringTests
                 break;
             case "sound manager":
                 gm.soundManager = null!;
+                break;
+            case "gift confetti":
+                gm.giftManager.konfetiParticle = null!;
+                break;
+            case "two prizes":
+                gm.giftManager.GiftList.RemoveRange(2, gm.giftManager.GiftList.Count - 2);
                 break;
             default:
                 gm.currentBall = null!;
