@@ -50,7 +50,7 @@ public sealed class Flood : Behaviour
     {
         if (other.gameObject.name == "Ball")
         {
-            GameManager.Current?.GameOver(true);
+            GameManager.Current!.GameOver(true);
         }
     }
 

@@ -272,7 +272,7 @@ public sealed partial class PanelManager : Behaviour, INeedsWiring
     {
         PlayClick();
         CloseAllPanels();
-        GameManager.Current?.giftManager.Show();
+        GameManager.Current!.giftManager.Show();
         GiftPanel.SetActive(true);
     }
 
@@ -323,7 +323,7 @@ public sealed partial class PanelManager : Behaviour, INeedsWiring
 
         if (GiftPanel.activeSelf)
         {
-            GameManager.Current?.giftManager.Back();
+            GameManager.Current!.giftManager.Back();
             return true;
         }
 
@@ -509,7 +509,7 @@ public sealed partial class PanelManager : Behaviour, INeedsWiring
         soundButtonImage.sprite = muted ? soundOffSprite : soundOnSprite;
     }
 
-    private static void PlayClick() => GameManager.Current?.soundManager.Play_Sound(ClickSound, ClickVolume);
+    private static void PlayClick() => GameManager.Current!.soundManager.Play_Sound(ClickSound, ClickVolume);
 
     private static string Number(int n) => n.ToString(CultureInfo.InvariantCulture);
 }

@@ -98,7 +98,7 @@ public sealed class PauseController : Behaviour
         if (InSettings)
         {
             InSettings = false;
-            GameManager.Current?.panelManager.SettingsPanel.SetActive(false);
+            GameManager.Current!.panelManager.SettingsPanel.SetActive(false);
         }
 
         IsPaused = false;
@@ -137,7 +137,7 @@ public sealed class PauseController : Behaviour
     public void GoHome()
     {
         Resume();
-        GameManager.Current?.ReloadScene();
+        GameManager.Current!.ReloadScene();
     }
 
     /// <summary>The menu's Quit.</summary>

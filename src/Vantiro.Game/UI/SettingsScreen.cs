@@ -78,7 +78,7 @@ public sealed class SettingsScreen : Behaviour
 
     public void ToggleSound()
     {
-        GameManager.Current?.panelManager.SoundButton_Click();
+        GameManager.Current!.panelManager.SoundButton_Click();
         Refresh();
     }
 
@@ -116,7 +116,7 @@ public sealed class SettingsScreen : Behaviour
     {
         Click();
         FrameCap.Step(step);
-        if (GameManager.Current?.panelManager.pauseController is { IsPaused: true } pause)
+        if (GameManager.Current!.panelManager.pauseController is { IsPaused: true } pause)
         {
             // Paused, the loop runs slowly; the new cap is what it comes back to.
             pause.ResumeFrameRate = FrameCap.TargetFrameRate;
@@ -165,5 +165,5 @@ public sealed class SettingsScreen : Behaviour
 
     private static string Percent(float level) => ((int)MathF.Round(level * 100f)).ToString(CultureInfo.InvariantCulture) + "%";
 
-    private static void Click() => GameManager.Current?.soundManager.Play_Sound("butonClick", 0.3f);
+    private static void Click() => GameManager.Current!.soundManager.Play_Sound("butonClick", 0.3f);
 }
