@@ -1,10 +1,10 @@
 using System.Diagnostics;
-using Debug = Vantiro.Engine.Debug;
 using System.Globalization;
 using System.Text.Json;
 using Vantiro.Engine;
 using Vantiro.Engine.Raylib;
 using Vantiro.Game;
+using Debug = Vantiro.Engine.Debug;
 
 namespace Vantiro.Bench;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
-using RlMesh = Raylib_cs.Mesh;
 using Rl = Raylib_cs.Raylib;
 using Rlgl = Raylib_cs.Rlgl;
+using RlMesh = Raylib_cs.Mesh;
 
 namespace Vantiro.Engine.Raylib;
 

@@ -10,7 +10,7 @@ namespace Vantiro.Engine;
 /// </summary>
 public static class SimMatrix
 {
-    /// <summary>The inverse of <paramref name="m"/>; false (and NaNs) when it has none, as <see cref="Matrix4x4.Invert"/>.</summary>
+    /// <summary>The inverse of <paramref name="m"/>; false (and NaNs) when it has none, as <c>Matrix4x4.Invert</c>.</summary>
     public static bool Invert(in Matrix4x4 m, out Matrix4x4 result)
     {
         float a = m.M11, b = m.M12, c = m.M13, d = m.M14;

@@ -17,7 +17,7 @@ public static class SimRotation
         return new Quaternion(axis.X * sf, axis.Y * sf, axis.Z * sf, (float)c);
     }
 
-    /// <summary>Roll about z, then pitch about x, then yaw about y, as <see cref="Quaternion.CreateFromYawPitchRoll"/>.</summary>
+    /// <summary>Roll about z, then pitch about x, then yaw about y, as <c>Quaternion.CreateFromYawPitchRoll</c>.</summary>
     public static Quaternion YawPitchRoll(float yaw, float pitch, float roll)
     {
         var (sr, cr) = Half(roll);

@@ -1,6 +1,6 @@
 using System.Text;
-using Vantiro.Tests;
 using System.Text.Json;
+using Vantiro.Tests;
 
 namespace Vantiro.Desktop.Tests.World;
 
