@@ -23,7 +23,6 @@ internal static class RaylibCanvasRenderer
         }
 
         UiShapes.Initialize();
-        SpriteArt.Initialize();
         UiFont.Initialize();
         _ready = true;
     }
@@ -75,7 +74,7 @@ internal static class RaylibCanvasRenderer
         ModelPictures.Shutdown();
 
         UiFont.Shutdown();
-        SpriteArt.Shutdown();
+        PaintedSprites.Shutdown();
         UiShapes.Shutdown();
         _ready = false;
     }
@@ -174,7 +173,7 @@ internal static class RaylibCanvasRenderer
         // A model picture's render texture holds its rows bottom to top: its source rectangle flips it.
         private static bool TryTexture(Sprite sprite, out Texture2D texture, out Rectangle source)
         {
-            var found = sprite.picture is null ? SpriteArt.TryGet(sprite.name, out texture) : ModelPictures.TryGet(sprite, out texture);
+            var found = sprite.picture is null ? PaintedSprites.TryGet(sprite, out texture) : ModelPictures.TryGet(sprite, out texture);
             source = new Rectangle(0, 0, texture.Width, sprite.picture is null ? texture.Height : -texture.Height);
             return found;
         }

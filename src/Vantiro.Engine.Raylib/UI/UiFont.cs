@@ -266,7 +266,7 @@ internal static unsafe class UiFont
                 case RichTextRunKind.Sprite:
                 {
                     var size = px * SpriteSize;
-                    if ((uint)run.SpriteIndex < (uint)text.inlineSprites.Count && SpriteArt.TryGet(text.inlineSprites[run.SpriteIndex].name, out var tex))
+                    if ((uint)run.SpriteIndex < (uint)text.inlineSprites.Count && PaintedSprites.TryGet(text.inlineSprites[run.SpriteIndex], out var tex))
                     {
                         var t = silhouette ? new RlColor((byte)0, (byte)0, (byte)0, tint.A) : spriteTint;
                         Rl.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), new Rectangle(x, midY - (size * 0.5f), size, size), Vector2.Zero, 0f, t);

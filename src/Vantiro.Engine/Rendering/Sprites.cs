@@ -1,15 +1,30 @@
 namespace Vantiro.Engine;
 
 /// <summary>
-/// An image by name; the backend draws the named image (built in code or loaded by it), or, for a sprite with
-/// a <see cref="picture"/>, the picture it draws of that model under this name.
+/// An image by name: an icon the game paints in code (<see cref="paint"/>), or the picture the backend draws of
+/// a model (<see cref="picture"/>), kept under this name.
 /// </summary>
-public sealed class Sprite(string name, ModelPicture? picture = null)
+public sealed class Sprite
 {
-    public string name { get; } = name;
+    public Sprite(string name, ModelPicture? picture = null)
+    {
+        this.name = name;
+        this.picture = picture;
+    }
 
-    /// <summary>The model this sprite shows, drawn by the backend; null for a named image.</summary>
-    public ModelPicture? picture { get; } = picture;
+    public Sprite(string name, Action<PixelCanvas> paint)
+    {
+        this.name = name;
+        this.paint = paint;
+    }
+
+    public string name { get; }
+
+    /// <summary>The model this sprite shows, drawn by the backend; null for a painted icon.</summary>
+    public ModelPicture? picture { get; }
+
+    /// <summary>Paints the icon, once, the first time a backend draws it; null for a model's picture.</summary>
+    public Action<PixelCanvas>? paint { get; }
 
     public override string ToString() => name;
 }

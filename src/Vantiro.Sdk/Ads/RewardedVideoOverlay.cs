@@ -196,7 +196,7 @@ public sealed class RewardedVideoOverlay : Behaviour
         var star = OverlayKit.Node("Star", clip.transform, 0f, OrbitY);
         star.SetActive(false);
         var starIcon = star.AddComponent<Image>();
-        starIcon.sprite = BuiltinSprites.Star;
+        starIcon.sprite = SdkSprites.Star;
         starIcon.size = new Vector2(150f, 150f);
         starIcon.color = Fill;
         starIcon.raycastTarget = false;

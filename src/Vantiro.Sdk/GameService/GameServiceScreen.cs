@@ -212,7 +212,7 @@ internal sealed class GameServiceScreen(GameServiceRecords records)
             var row = Node("Achievement " + a.Id, sheet, 0f, y);
             Rect(row, 900f, step - 10f, Row, 22f);
             var star = Node("Star", row.transform, -400f, 0f).AddComponent<Image>();
-            star.sprite = BuiltinSprites.Star;
+            star.sprite = SdkSprites.Star;
             star.size = new System.Numerics.Vector2(56f, 56f);
             star.color = done ? Gold : Locked;
             star.raycastTarget = false;
