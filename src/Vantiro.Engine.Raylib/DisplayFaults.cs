@@ -10,8 +10,8 @@ namespace Vantiro.Engine.Raylib;
 /// </summary>
 /// <remarks>
 /// A lost connection cannot be survived (Xlib exits when the handler returns), so the handler only gives
-/// <see cref="Lost"/> its chance to save. A protocol error is survivable: the handler reports it once and
-/// asks the application to quit, so the frame loop ends and shuts down as usual.
+/// <see cref="Lost"/> its chance to save. A protocol error (a destroyed window drawn to) is not safely
+/// survivable either: the handler reports it once, which saves, and ends the process with code 1.
 /// </remarks>
 public static unsafe partial class DisplayFaults
 {
@@ -58,7 +58,11 @@ public static unsafe partial class DisplayFaults
         var code = Marshal.ReadByte(errorEvent, at);
         var request = Marshal.ReadByte(errorEvent, at + 1);
         Report($"X error {code} on request {request} (the window may have been destroyed)");
-        Application.Quit();
+
+        // The error is heard inside the request that met it, often the software GL's upload of the picture into
+        // the window, which then copies from a buffer of the destroyed window and crashes the process. The store
+        // was saved by the report: end here, as Xlib itself would, with the same code.
+        Exit(1);
         return 0;
     }
 
@@ -80,6 +84,9 @@ public static unsafe partial class DisplayFaults
             Console.Error.WriteLine("Vantiro: " + e.Message);
         }
     }
+
+    [LibraryImport("libc", EntryPoint = "_exit")]
+    private static partial void Exit(int status);
 
     [LibraryImport("libX11.so.6")]
     private static partial IntPtr XSetIOErrorHandler(IntPtr handler);

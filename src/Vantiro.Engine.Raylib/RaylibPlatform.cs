@@ -236,7 +236,8 @@ public sealed class RaylibPlatform : IPlatform
 
     public void Render()
     {
-        if (!_open)
+        // After an X error the window may be gone: presenting into it crashes the software GL's image upload.
+        if (!_open || DisplayFaults.HasFailed)
         {
             return;
         }
@@ -339,7 +340,7 @@ public sealed class RaylibPlatform : IPlatform
     public bool SaveScreenshot(string path)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
-        if (!_open || !_hasFrame)
+        if (!_open || !_hasFrame || DisplayFaults.HasFailed)
         {
             return false;
         }
