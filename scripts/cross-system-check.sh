@@ -24,12 +24,7 @@ kit_display
 # Plays like a person for $1 seconds: drags at a 60 Hz pointer, slow and fast, left and right, and taps.
 drive() {
     local wid="" end n=0 steps dx
-    for _ in $(seq 1 150); do
-        wid="$(xdotool search --onlyvisible --name '^Vantiro$' 2>/dev/null | head -n1 || true)"
-        [ -n "$wid" ] && break
-        sleep 0.1
-    done
-    [ -n "$wid" ] || { echo "$check: no game window" >&2; return 1; }
+    wid="$(kit_find_window)" || { echo "$check: no game window" >&2; return 1; }
     sleep 1
     end=$((SECONDS + $1))
     while [ "$SECONDS" -lt "$end" ]; do

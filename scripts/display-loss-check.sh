@@ -19,12 +19,7 @@ cat > "$out/take.sh" <<'TAKE'
 how="$1"; stamp="$2"; shift 2
 "$@" &
 game=$!
-wid=
-for _ in $(seq 1 150); do
-    wid="$(xdotool search --onlyvisible --name '^Vantiro$' 2>/dev/null | head -n1)" && [ -n "$wid" ] && break
-    sleep 0.1
-done
-[ -n "$wid" ] || { kill "$game"; wait "$game"; exit 97; }
+wid="$(bash scripts/kit.sh find-window "$game")" || { kill "$game"; wait "$game"; exit 97; }
 sleep 3
 date +%s.%N > "$stamp"
 xdotool "$how" "$wid" || true

@@ -23,12 +23,7 @@ cat > "$out/drive.sh" <<'DRIVE'
 #!/usr/bin/env bash
 # Window-relative pointer positions in the 540 x 810 window; screenshots of the window after each step.
 out="$1"
-wid=
-for _ in $(seq 1 100); do
-    wid="$(xdotool search --onlyvisible --name '^Vantiro$' 2>/dev/null | head -n1)" && [ -n "$wid" ] && break
-    sleep 0.1
-done
-[ -n "$wid" ] || { echo "drive: no game window" >&2; exit 0; }
+wid="$(bash scripts/kit.sh find-window)" || { echo "drive: no game window" >&2; exit 0; }
 shot() { ! command -v import >/dev/null || import -window "$wid" "$out/$1.png" 2>/dev/null || true; }
 tap() { xdotool mousemove --window "$wid" "$1" "$2" sleep 0.05 mousedown 1 sleep 0.05 mouseup 1; }
 sleep 3; shot home-countdown

@@ -4,6 +4,7 @@
 #   bash scripts/kit.sh game ARG...           the game through the launcher below (exec'd: its pid is the game's)
 #   bash scripts/kit.sh time-server           prints the time server checks name
 #   bash scripts/kit.sh with-display CMD...   runs CMD on a display of its own
+#   bash scripts/kit.sh find-window [PID]     prints the game's window id (for a script the kit did not start)
 #
 #   kit_on_exit CMD...   runs CMD at exit (the kit owns the EXIT trap; scripts add to it, never replace it)
 #   kit_display [WxHxD]  starts an X server of our own (Xvfb -displayfd: the server picks a free display and
@@ -15,6 +16,8 @@
 #                        chrony-loopback.sh) or else 127.0.0.1:9, a closed loopback port
 #   kit_game ARG...      runs the built game in the foreground with ARG... and a loopback time server
 #   kit_game_bg ARG...   the same in the background; its process id is in $kit_game_pid
+#   kit_find_window [PID] [TENTHS]  prints the game's window id once it shows (15 s at most; at once a failure
+#                        when process PID has ended)
 #   kit_wait_drawn WID   waits until the game's window shows its first frame (input before it is lost)
 # A check may name its own --time-server (a silent one, say) only on loopback: anything else is refused,
 # so no check asks anything outside the machine. With KIT_RESOLVER=ADDR (a loopback address), the game runs
@@ -131,6 +134,20 @@ kit_game_bg() {
     kit_game_pid=$!
 }
 
+kit_find_window() {
+    local pid="${1:-}" tenths="${2:-150}" wid
+    for _ in $(seq 1 "$tenths"); do
+        wid="$(xdotool search --onlyvisible --name '^Vantiro$' 2>/dev/null | head -n1 || true)"
+        if [ -n "$wid" ]; then
+            echo "$wid"
+            return 0
+        fi
+        [ -z "$pid" ] || kill -0 "$pid" 2>/dev/null || return 1
+        sleep 0.1
+    done
+    return 1
+}
+
 # kit_wait_drawn WID [TENTHS]: waits up to TENTHS tenths of a second (20 s when not given) until window WID
 # shows anything but black, read back through Xlib: its first frame is drawn, so input sent now reaches the
 # game. A loaded machine can take seconds for a first frame; a fixed sleep is not enough.
@@ -187,6 +204,7 @@ if [ "${BASH_SOURCE[0]}" = "$0" ]; then
         game) shift; kit_game_cmd "$@"; exec "${kit_cmd[@]}" ;;
         time-server) kit_time_server ;;
         with-display) shift; kit_display; code=0; "$@" || code=$?; exit "$code" ;;
-        *) echo "usage: kit.sh game ARG... | time-server | with-display CMD..." >&2; exit 2 ;;
+        find-window) shift; kit_find_window "$@" ;;
+        *) echo "usage: kit.sh game ARG... | time-server | with-display CMD... | find-window [PID]" >&2; exit 2 ;;
     esac
 fi

@@ -25,13 +25,7 @@ record() {
         --frames "$frames" --data-dir "$work/$name" --record "$work/$name.rec" --dump-scene "$work/$name.scene.json" \
         >"$work/$name.out" 2>"$work/$name.err"
     game_pid=$kit_game_pid
-    wid=""
-    for _ in $(seq 150); do
-        wid=$(xdotool search --onlyvisible --name '^Vantiro$' 2>/dev/null | head -n1 || true)
-        [ -n "$wid" ] && break
-        kill -0 "$game_pid" 2>/dev/null || break
-        sleep 0.1
-    done
+    wid="$(kit_find_window "$game_pid")" || wid=""
     if [ -z "$wid" ]; then
         echo "record-regressions: $name: no window" >&2
         tail -n 5 "$work/$name.err" >&2

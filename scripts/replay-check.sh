@@ -19,12 +19,7 @@ cat > "$out/drive.sh" <<'DRIVE'
 #!/usr/bin/env bash
 # Plays like a person: drags left and right at a 60 Hz pointer, sometimes slow, sometimes fast, with taps.
 seconds="$1"
-wid=
-for _ in $(seq 1 100); do
-    wid="$(xdotool search --onlyvisible --name Vantiro 2>/dev/null | head -n1)" && [ -n "$wid" ] && break
-    sleep 0.1
-done
-[ -n "$wid" ] || { echo "drive: no game window" >&2; exit 0; }
+wid="$(bash scripts/kit.sh find-window)" || { echo "drive: no game window" >&2; exit 0; }
 sleep 1
 end=$((SECONDS + seconds))
 n=0

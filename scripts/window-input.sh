@@ -32,13 +32,7 @@ launch() {
     kit_game_bg "${sized[@]}" --data-dir "$data" --dump-scene "$data.scene.json" --verbose >"$data.out" 2>"$data.err"
     popd >/dev/null
     game_pid=$kit_game_pid
-    wid=""
-    for _ in $(seq 150); do
-        wid=$(xdotool search --onlyvisible --name '^Vantiro$' 2>/dev/null | head -n1 || true)
-        [ -n "$wid" ] && break
-        kill -0 "$game_pid" 2>/dev/null || break
-        sleep 0.1
-    done
+    wid="$(kit_find_window "$game_pid")" || wid=""
     if [ -z "$wid" ]; then
         echo "window-input: the window did not appear" >&2
         tail -n 5 "$data.err" >&2 || true
