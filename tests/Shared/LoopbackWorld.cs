@@ -30,9 +30,14 @@ internal sealed class LoopbackWorld : IDisposable
                 _listener = listener;
                 break;
             }
-            catch (HttpListenerException) when (port == 0 && attempt < 5)
+            catch (HttpListenerException) when (attempt < (port == 0 ? 5 : 50))
             {
+                // A port asked for again (a server back after an outage) can still be held a moment by the last one.
                 listener.Close();
+                if (port != 0)
+                {
+                    Thread.Sleep(100);
+                }
             }
         }
 

@@ -13,9 +13,10 @@ public sealed class WorldOutboxTests : IDisposable
     public void ServerAway_GamesWaitInTheOutbox_ThenGoInTheOrderPlayed()
     {
         var data = Path.Combine(_dir, "data");
-        var port = LoopbackWorld.FreePort();
-        using (var world = new LoopbackWorld(port))
+        int port;
+        using (var world = new LoopbackWorld())
         {
+            port = world.Port;
             // A headless run is over in a blink, and a loaded or traced machine answers slowly: each try runs
             // twice as long as the one before, until the registration's answer was taken.
             for (var i = 0; i < 10 && !Registered(data); i++)
