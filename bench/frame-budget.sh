@@ -27,8 +27,8 @@ silent() {
     python3 -c '
 import socket, sys, time
 socks = []
-for spec in sys.argv[1:]:
-    host, port = spec.rsplit(":", 1)
+for address in sys.argv[1:]:
+    host, port = address.rsplit(":", 1)
     s = socket.socket(socket.AF_INET, socket.SOCK_DGRAM)
     s.bind((host, int(port)))
     socks.append(s)

@@ -42,7 +42,13 @@ def game(*args):
     """The command line that runs the game (a built Vantiro.dll through dotnet, a published executable directly)
     through the shared launcher, which names a loopback time server."""
     os.environ["KIT_GAME"] = ("dotnet " + GAME) if GAME.endswith(".dll") else GAME
-    return ["bash", KIT, "game"] + list(args)
+    named = [] if "--time-server" in args else ["--time-server", time_server()]
+    return ["bash", KIT, "game"] + list(args) + named
+
+
+def time_server():
+    """The loopback time server the checks name (a loopback chronyd when one is set, else a closed port)."""
+    return subprocess.run(["bash", KIT, "time-server"], capture_output=True, text=True, check=True).stdout.strip()
 
 
 def run_json(cmd, env=None):

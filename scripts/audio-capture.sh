@@ -89,7 +89,7 @@ record() {
     sleep 0.3
     local code=0
     kit_display
-    kit_game --autoplay --seed 1 --frames "$frames" --data-dir "$data" --stats \
+    kit_game --autoplay --seed 1 --frames "$frames" --data-dir "$data" --stats --time-server "$(kit_time_server)" \
         > "$out/$name.stats.json" 2> "$out/$name.stderr.log" || code=$?
     kit_display_stop
     sleep 0.3

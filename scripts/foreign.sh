@@ -47,15 +47,15 @@ foreign_run() {
     local rid=$1 dir=$2
     shift 2
     case "$rid" in
-        linux-x64) KIT_GAME="$dir/Vantiro" kit_game "$@" ;;
-        linux-arm64) KIT_GAME="qemu-aarch64-static $dir/Vantiro" kit_game "$@" ;;
+        linux-x64) KIT_GAME="$dir/Vantiro" kit_game "$@" --time-server "$(kit_time_server)" ;;
+        linux-arm64) KIT_GAME="qemu-aarch64-static $dir/Vantiro" kit_game "$@" --time-server "$(kit_time_server)" ;;
         win-x64)
             if [ -z "${FOREIGN_WINEPREFIX:-}" ]; then
                 FOREIGN_WINEPREFIX="$(mktemp -d)/wine"
                 export FOREIGN_WINEPREFIX
             fi
             WINEPREFIX="$FOREIGN_WINEPREFIX" WINEDEBUG="${WINEDEBUG:--all}" WINEDLLOVERRIDES="mscoree,mshtml=" \
-                KIT_GAME="wine $dir/Vantiro.exe" kit_game "$@"
+                KIT_GAME="wine $dir/Vantiro.exe" kit_game "$@" --time-server "$(kit_time_server)"
             ;;
         *) echo "foreign: no way to run $rid here" >&2; return 2 ;;
     esac

@@ -65,7 +65,7 @@ prefs.update(extra)
 json.dump(prefs, open(path, "w"))
 PY
         fi
-        kit_game_bg "${args[@]}" >"$data/stdout" 2>&1
+        kit_game_bg "${args[@]}" --time-server "$(kit_time_server)" >"$data/stdout" 2>&1
         game=$kit_game_pid
         win=""
         for _ in $(seq 1 100); do

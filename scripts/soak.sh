@@ -21,11 +21,12 @@ out="${out:-$(mktemp -d)}"
 mkdir -p "$out"
 dotnet build src/Vantiro.Desktop -c Release -v q -nologo >/dev/null
 exe="$PWD/scripts/kit.sh"
+time_server="$(bash "$exe" time-server)"
 
-python3 - "$exe" "$out" "$procs" "$kills" "$frames" <<'PY'
+python3 - "$exe" "$out" "$procs" "$kills" "$frames" "$time_server" <<'PY'
 import json, os, random, signal, subprocess, sys, threading, time
 
-exe, out, procs, kill_goal, frame_goal = sys.argv[1], sys.argv[2], int(sys.argv[3]), int(sys.argv[4]), int(sys.argv[5])
+exe, out, procs, kill_goal, frame_goal, time_server = sys.argv[1], sys.argv[2], int(sys.argv[3]), int(sys.argv[4]), int(sys.argv[5]), sys.argv[6]
 rng = random.Random(os.getpid())
 
 # What a hostile remote configuration can hold; each as raw bytes.
@@ -91,7 +92,8 @@ def worker(index):
         kill_after = rng.uniform(0.3, 4.0) if rng.random() < 0.85 else None
         # Through the shared launcher: a loopback time server, and the game is the process (the launcher execs it).
         cmd = ["bash", exe, "game", "--headless", "--autoplay", "--frames", str(n), "--stats",
-               "--seed", str(rng.randint(1, 1 << 30)), "--data-dir", folder, "--remote-config", config]
+               "--seed", str(rng.randint(1, 1 << 30)), "--data-dir", folder, "--remote-config", config,
+               "--time-server", time_server]
         p = subprocess.Popen(cmd, stdout=subprocess.PIPE, stderr=subprocess.PIPE)
         with lock:
             live.add(p)

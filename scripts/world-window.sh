@@ -89,7 +89,7 @@ mkdir -p "$data"
 # A player who has played before (so the settings button shows), with no progress: a fresh start. The
 # remote tuning kept from an earlier start makes the water rise from level 1, so an idle ball drowns.
 echo '{"gamesPlayedCount": {"int": 1}, "rc_ffl": {"int": 1}, "rc_fs": {"float": 4}}' > "$data/prefs.json"
-window_start 1 --leaderboard-server "$url" --verbose
+window_start 1 --leaderboard-server "$url" --verbose --time-server "$(kit_time_server)"
 wait_log "RuntimeMethodLoad" || fail "the game did not start"
 sleep 2
 
